@@ -37,7 +37,8 @@ public static class Application
     /// <summary>Raised once when the host ends the frame loop.</summary>
     public static event Action? Quitting;
 
-    internal static void RaiseQuitting()
+    /// <summary>Hosts call this once when the frame loop ends.</summary>
+    public static void RaiseQuitting()
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error("Application quitting handler failed: " + e.Message); }
