@@ -47,6 +47,9 @@ public sealed partial class ConfigurationManager : Component
 
     public bool HasChangeCallbacks => OnChange != null;
 
+    /// <summary>Called once on the frame after a configuration server has answered, then forgotten.</summary>
+    public void AddOnChange(EventChange callback) => OnChange += callback;
+
     protected override void Awake()
     {
         Register();
