@@ -170,7 +170,7 @@ public sealed class StoredSettings
             foreach (var p in list.EnumerateObject())
             {
                 var v = p.Value;
-                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("int", out var i) && i.TryGetInt32(out var n))
+                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var n))
                     values[p.Name] = new Entry(Kind.Int, n, "");
                 else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
                     values[p.Name] = new Entry(Kind.Text, 0, t.GetString()!);
@@ -201,7 +201,7 @@ public sealed class StoredSettings
             if (TryUnseal(k, s, out var text)) values[k] = new Entry(Kind.Protected, 0, text);
             else
             {
-                Log.Warning($"StoredSettings: protected value \"{k}\" cannot be decrypted; dropped");
+                Log.Warning($"StoredSettings: protected value \"{k}\" in {FilePath} cannot be decrypted; dropped");
                 dirty = true;
             }
         }
