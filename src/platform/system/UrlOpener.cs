@@ -29,9 +29,13 @@ public abstract class UrlOpener : IUrlOpener
 
     public static long Frame => Interlocked.Read(ref frame);
 
+    readonly Func<long> frameSource;
     readonly object gate = new();
     readonly HashSet<string> openedThisFrame = new(StringComparer.Ordinal);
     long seenFrame = long.MinValue;
+
+    /// <param name="frameSource">The frame counter; the host's (<see cref="BeginFrame"/>) unless given.</param>
+    protected UrlOpener(Func<long>? frameSource = null) => this.frameSource = frameSource ?? (() => Frame);
 
     public void Open(string url) => TryOpen(url);
 
@@ -45,7 +49,7 @@ public abstract class UrlOpener : IUrlOpener
         }
         lock (gate)
         {
-            long now = Frame;
+            long now = frameSource();
             if (now != seenFrame) { openedThisFrame.Clear(); seenFrame = now; }
             if (!openedThisFrame.Add(address))
             {
@@ -93,7 +97,7 @@ public sealed class XdgUrlOpener : UrlOpener
 {
     readonly string program;
 
-    public XdgUrlOpener(string program = "xdg-open") => this.program = program;
+    public XdgUrlOpener(string program = "xdg-open", Func<long>? frameSource = null) : base(frameSource) => this.program = program;
 
     protected override bool Launch(string address)
     {
@@ -122,6 +126,8 @@ public sealed class XdgUrlOpener : UrlOpener
 public sealed class RecordingUrlOpener : UrlOpener
 {
     readonly List<string> opened = new();
+
+    public RecordingUrlOpener(Func<long>? frameSource = null) : base(frameSource) { }
 
     public IReadOnlyList<string> Opened { get { lock (opened) return opened.ToArray(); } }
 
