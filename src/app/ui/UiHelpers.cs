@@ -16,7 +16,7 @@ static class UiHelpers
         {
             if (Texture2D.TryLoadImage(picture, out var tex, out var error) && tex != null)
             {
-                image.Sprite = Sprite.Create(tex, new RectangleF(0, 0, tex.Width, tex.Height), new Vector2(0, 0));
+                image.Sprite = Sprite.Create(tex, new PixelRect(0, 0, tex.Width, tex.Height), new Vector2(0, 0));
                 return;
             }
             Log.Error($"Picture of {name} could not be read: {error}");
