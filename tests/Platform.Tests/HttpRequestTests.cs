@@ -216,6 +216,12 @@ public class HttpRequestTests(HttpTestServer server) : IClassFixture<HttpTestSer
             Assert.True(cut.IsNetworkError);
             await served;
             Assert.Equal(HttpTestServer.Png, File.ReadAllBytes(path));
+            // A destination that cannot be written is a processing error, not a network one.
+            File.WriteAllText(Path.Combine(dir, "blocker"), "");
+            using var blocked = Run(WebRequest.Get(server.Url("/png")).ToFile(Path.Combine(dir, "blocker", "x.png")));
+            Assert.Equal(WebResult.DataProcessingError, blocked.Result);
+            Assert.Contains("Cannot write the file", blocked.Error);
+
             Assert.Equal(["marker.png"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         }
         finally { Directory.Delete(dir, recursive: true); }
