@@ -93,6 +93,36 @@ public class HttpRequestTests(HttpTestServer server) : IClassFixture<HttpTestSer
         Assert.False(r.ReceivedCompletely);
     }
 
+    [Fact]
+    public void ConnectTimeOutEndsAnUnansweredConnect()
+    {
+        // A listener whose accept queue is full: Linux drops further SYNs, so a connect hangs.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { s.Connect(endPoint); } catch (SocketException) { }
+                fillers.Add(s);
+            }
+            Thread.Sleep(100);
+
+            using var r = WebRequest.Get($"http://127.0.0.1:{endPoint.Port}/");
+            r.ConnectTimeout = TimeSpan.FromMilliseconds(400);
+            r.StallTimeout = TimeSpan.FromSeconds(20);
+            r.Send();
+            HttpPump.RunUntilDone(r, maxSeconds: 10);
+            Assert.Equal(WebResult.ConnectionError, r.Result);
+            Assert.Contains("no connection after 0.4 s", r.Error);
+        }
+        finally { fillers.ForEach(s => s.Dispose()); }
+    }
+
     /// <summary>A one-shot raw server: answers with a 1000-byte length, sends 10 bytes and closes cleanly.</summary>
     static (string Url, Task Done) ShortBodyServer()
     {
@@ -186,6 +216,12 @@ public class HttpRequestTests(HttpTestServer server) : IClassFixture<HttpTestSer
             Assert.True(cut.IsNetworkError);
             await served;
             Assert.Equal(HttpTestServer.Png, File.ReadAllBytes(path));
+            // A destination that cannot be written is a processing error, not a network one.
+            File.WriteAllText(Path.Combine(dir, "blocker"), "");
+            using var blocked = Run(WebRequest.Get(server.Url("/png")).ToFile(Path.Combine(dir, "blocker", "x.png")));
+            Assert.Equal(WebResult.DataProcessingError, blocked.Result);
+            Assert.Contains("Cannot write the file", blocked.Error);
+
             Assert.Equal(["marker.png"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         }
         finally { Directory.Delete(dir, recursive: true); }

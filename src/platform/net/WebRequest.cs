@@ -268,9 +268,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             Stream sink;
             if (toFile)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(filePath!)!);
-                tempFile = $"{filePath}.{Guid.NewGuid():N}.part";
-                sink = new FileStream(tempFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, chunk, useAsync: true);
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(filePath!)!);
+                    tempFile = $"{filePath}.{Guid.NewGuid():N}.part";
+                    sink = new FileStream(tempFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, chunk, useAsync: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    tempFile = null;
+                    throw new SinkException(e);
+                }
             }
             else
             {
