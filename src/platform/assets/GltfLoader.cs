@@ -252,6 +252,12 @@ public static class GltfLoader
 
         ReadOnlySpan<byte> BufferView(int index)
         {
+            var (offset, length) = ViewRange(index);
+            return bin.AsSpan(offset, length);
+        }
+
+        (int offset, int length) ViewRange(int index)
+        {
             var views = Array(root, "bufferViews");
             if (index < 0 || index >= views.Count) throw new GltfException("Buffer view out of range");
             var v = views[index];
@@ -259,10 +265,10 @@ public static class GltfLoader
             int offset = v.TryGetProperty("byteOffset", out var o) ? o.GetInt32() : 0;
             int length = v.GetProperty("byteLength").GetInt32();
             if (offset < 0 || length < 0 || (long)offset + length > bin.Length) throw new GltfException("Buffer view runs past the buffer");
-            return bin.AsSpan(offset, length);
+            return (offset, length);
         }
 
-        (ReadOnlySpan<byte> data, int stride, int count, int comp, int elemSize, bool normalized) Accessor(int index, int components)
+        (ArraySegment<byte> data, int stride, int count, int comp, int elemSize, bool normalized) Accessor(int index, int components)
         {
             var accessors = Array(root, "accessors");
             if (index < 0 || index >= accessors.Count) throw new GltfException("Accessor out of range");
@@ -275,13 +281,13 @@ public static class GltfLoader
             int size = comp switch { 5126 or 5125 => 4, 5123 or 5122 => 2, 5121 or 5120 => 1, _ => throw new GltfException("Component type " + comp) };
             bool normalized = a.TryGetProperty("normalized", out var nz) && nz.ValueKind == JsonValueKind.True;
             if (!a.TryGetProperty("bufferView", out var bvi)) throw new GltfException("Sparse or empty accessors are not supported");
-            var view = BufferView(bvi.GetInt32());
+            var (viewOffset, viewLength) = ViewRange(bvi.GetInt32());
             var views = Array(root, "bufferViews");
             int stride = views[bvi.GetInt32()].TryGetProperty("byteStride", out var st) ? st.GetInt32() : n * size;
             int offset = a.TryGetProperty("byteOffset", out var ao) ? ao.GetInt32() : 0;
             if (count < 0 || offset < 0 || stride < n * size) throw new GltfException("Bad accessor layout");
-            if (count > 0 && (long)offset + (long)stride * (count - 1) + n * size > view.Length) throw new GltfException("Accessor runs past its buffer view");
-            return (view[offset..], stride, count, comp, size, normalized);
+            if (count > 0 && (long)offset + (long)stride * (count - 1) + n * size > viewLength) throw new GltfException("Accessor runs past its buffer view");
+            return (new ArraySegment<byte>(bin, viewOffset + offset, viewLength - offset), stride, count, comp, size, normalized);
         }
 
         float[] ReadVectors(int accessor, int n)
@@ -290,7 +296,7 @@ public static class GltfLoader
             var result = new float[count * n];
             for (int i = 0; i < count; i++)
                 for (int c = 0; c < n; c++)
-                    result[i * n + c] = Component(data.Slice(i * stride + c * size, size), comp, normalized);
+                    result[i * n + c] = Component(data.AsSpan(i * stride + c * size, size), comp, normalized);
             return result;
         }
 
@@ -313,7 +319,7 @@ public static class GltfLoader
             var result = new int[count];
             for (int i = 0; i < count; i++)
             {
-                var s = data.Slice(i * stride, size);
+                var s = data.AsSpan(i * stride, size);
                 long v = comp switch
                 {
                     5125 => BinaryPrimitives.ReadUInt32LittleEndian(s),
