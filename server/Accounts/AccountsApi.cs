@@ -59,33 +59,24 @@ public static class AccountsApi
         var persistent = Remember(f);
         if (email.Length == 0 || token.Length == 0) return Wire.Json(new LoginReply("", false, SessionRefused, "", "0"));
 
-        await using var c = await db.OpenAsync();
-        await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
-        (long SessionId, int UserId, string Email)? found = null;
-        await using (var q = Database.Command(c,
+        var now = DateTime.UtcNow;
+        var found = (await db.QueryAsync(
             """
-            SELECT s.id, u.id, u.email FROM sessions s JOIN users u ON u.id = s.user_id
+            SELECT s.id, u.email FROM sessions s JOIN users u ON u.id = s.user_id
             WHERE s.token_hash = $h AND s.revoked_at IS NULL AND s.expires_at > $now AND u.application_id = $a AND u.email = $e
             """,
-            ("$h", Passwords.TokenHash(token)), ("$now", Database.Now()), ("$a", a.Id), ("$e", email)))
-        {
-            q.Transaction = tx;
-            await using var r = await q.ExecuteReaderAsync();
-            if (await r.ReadAsync()) found = (r.GetInt64(0), r.GetInt32(1), r.GetString(2));
-        }
-        if (found is null) return Wire.Json(new LoginReply("", false, SessionRefused, "", "0"));
+            r => (SessionId: r.GetInt64(0), Email: r.GetString(1)),
+            ("$h", Passwords.TokenHash(token)), ("$now", Stamp(now)), ("$a", a.Id), ("$e", email))).FirstOrDefault();
+        if (found.Email is null) return Wire.Json(new LoginReply("", false, SessionRefused, "", "0"));
 
-        // Each accepted check hands out a fresh token and retires the one it was given.
-        await using (var revoke = Database.Command(c, "UPDATE sessions SET revoked_at = $now WHERE id = $id AND revoked_at IS NULL",
-            ("$now", Database.Now()), ("$id", found.Value.SessionId)))
-        {
-            revoke.Transaction = tx;
-            if (await revoke.ExecuteNonQueryAsync() != 1) return Wire.Json(new LoginReply("", false, SessionRefused, "", "0"));
-        }
-        var fresh = await IssueTokenAsync(c, tx, found.Value.UserId, persistent);
-        await tx.CommitAsync();
-        return Wire.Json(new LoginReply(Fields.ToBase64(found.Value.Email), true, "", fresh, persistent ? "1" : "0"));
+        // The token stays the same and its life starts again: the app replaces its stored token only when the
+        // stay-logged-in toggle is on, so a rotated token would lock out the next start.
+        await db.ExecuteAsync("UPDATE sessions SET expires_at = $x, persistent = $p WHERE id = $id",
+            ("$x", Stamp(now + (persistent ? PersistentLife : ShortLife))), ("$p", persistent ? 1 : 0), ("$id", found.SessionId));
+        return Wire.Json(new LoginReply(Fields.ToBase64(found.Email), true, "", token, persistent ? "1" : "0"));
     }
+
+    static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     static bool Remember(Fields f) => f.Base64OrEmpty("remember", 8) switch
     {
@@ -96,20 +87,12 @@ public static class AccountsApi
 
     static async Task<string> IssueTokenAsync(Database db, int userId, bool persistent)
     {
-        await using var c = await db.OpenAsync();
-        return await IssueTokenAsync(c, null, userId, persistent);
-    }
-
-    static async Task<string> IssueTokenAsync(SqliteConnection c, SqliteTransaction? tx, int userId, bool persistent)
-    {
         var token = Passwords.NewToken();
         var now = DateTime.UtcNow;
-        await using var cmd = Database.Command(c,
+        await db.ExecuteAsync(
             "INSERT INTO sessions (user_id, token_hash, persistent, created_at, expires_at) VALUES ($u, $h, $p, $c, $x)",
-            ("$u", userId), ("$h", Passwords.TokenHash(token)), ("$p", persistent ? 1 : 0), ("$c", Database.Now()),
-            ("$x", (now + (persistent ? PersistentLife : ShortLife)).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)));
-        cmd.Transaction = tx;
-        await cmd.ExecuteNonQueryAsync();
+            ("$u", userId), ("$h", Passwords.TokenHash(token)), ("$p", persistent ? 1 : 0), ("$c", Stamp(now)),
+            ("$x", Stamp(now + (persistent ? PersistentLife : ShortLife))));
         return token;
     }
 

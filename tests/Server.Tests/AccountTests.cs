@@ -42,20 +42,24 @@ public sealed class AccountTests(ServerFixture f)
     }
 
     [Fact]
-    public async Task A_stored_token_is_accepted_once_and_replaced_by_a_fresh_one()
+    public async Task A_stored_token_is_accepted_again_and_again_until_it_expires()
     {
         var login = await LoginAsync(DemoEmail, DemoPassword);
 
-        var check = await SessionAsync(DemoEmail, login.Token);
-        Assert.True(check.IsValid, check.Error);
-        Assert.Equal(B64(DemoEmail), check.Email);
-        Assert.Matches("^[0-9a-f]{64}$", check.Token);
-        Assert.NotEqual(login.Token, check.Token);
+        for (var i = 0; i < 3; i++)
+        {
+            var check = await SessionAsync(DemoEmail, login.Token);
+            Assert.True(check.IsValid, check.Error);
+            Assert.Equal(B64(DemoEmail), check.Email);
+            // Unchanged: the app keeps its stored token when the stay-logged-in toggle is off.
+            Assert.Equal(login.Token, check.Token);
+        }
 
-        var reused = await SessionAsync(DemoEmail, login.Token);
-        Assert.False(reused.IsValid);
-        Assert.NotEmpty(reused.Error);
-        Assert.True((await SessionAsync(DemoEmail, check.Token)).IsValid);
+        await f.ExecuteAsync("UPDATE sessions SET expires_at = '2000-01-01T00:00:00.000Z' WHERE token_hash = $h",
+            ("$h", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(login.Token)))));
+        var expired = await SessionAsync(DemoEmail, login.Token);
+        Assert.False(expired.IsValid);
+        Assert.NotEmpty(expired.Error);
     }
 
     [Theory]

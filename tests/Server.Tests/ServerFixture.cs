@@ -108,6 +108,16 @@ public sealed class ServerFixture : IAsyncLifetime
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public async Task ExecuteAsync(string sql, params (string, object)[] args)
+    {
+        await using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "demo.db")};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+    }
+
     public async Task<string> AdminPageAsync()
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, Base + "admin");
