@@ -133,13 +133,14 @@ public static class DemoContent
     static async Task EnsureMediaAsync(MediaStore media, string printDir, int seed, bool videos, ILogger log)
     {
         Directory.CreateDirectory(printDir);
+        // Each file is written under a temporary name and moved into place, so a half-written one is never reused.
         void Write(string relative, Func<byte[]> make, bool print = false)
         {
             var full = media.Resolve(relative)!;
             if (!File.Exists(full))
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                var tmp = full + ".tmp";
+                var tmp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
                 File.WriteAllBytes(tmp, make());
                 File.Move(tmp, full, overwrite: true);
             }
@@ -150,30 +151,38 @@ public static class DemoContent
             }
         }
 
+        // Pictures first, in parallel (each is independent and CPU-bound); the documents embed the markers.
+        var pictures = new List<(string Path, Func<byte[]> Make, bool Print)>();
         var index = 0;
         foreach (var a in DemoCatalog.Apps)
         {
-            if (a.HasImage) Write($"brand/app{a.Id}.png", () => MarkerArt.BadgePng(a.Nome, seed, 512, 256));
-            foreach (var cat in a.Categories.Where(c => c.HasImage)) Write(CategoryPicture(cat.Name), () => MarkerArt.BadgePng(cat.Name, seed, 320, 160));
+            if (a.HasImage) pictures.Add(($"brand/app{a.Id}.png", () => MarkerArt.BadgePng(a.Nome, seed, 512, 256), false));
+            foreach (var cat in a.Categories.Where(c => c.HasImage)) pictures.Add((CategoryPicture(cat.Name), () => MarkerArt.BadgePng(cat.Name, seed, 320, 160), false));
             foreach (var m in a.Markers)
             {
                 var i = index++;
-                Write(DemoCatalog.MarkerPath(m.Name), () => MarkerArt.MarkerPng(m.Name, seed, i), print: true);
+                pictures.Add((DemoCatalog.MarkerPath(m.Name), () => MarkerArt.MarkerPng(m.Name, seed, i), true));
             }
+            foreach (var item in a.Contents.Where(c => c.Tipo == "immagine"))
+                pictures.Add((item.Payload, () => MarkerArt.PicturePng(Title(item.Payload), seed), false));
+        }
+        foreach (var audit in DemoCatalog.Audits)
+        {
+            var i = index++;
+            pictures.Add((DemoCatalog.AuditMarkerPath(audit.MarkerName), () => MarkerArt.MarkerPng(audit.MarkerName, seed, i), true));
+        }
+        Parallel.ForEach(pictures.DistinctBy(p => p.Path), p => Write(p.Path, p.Make, p.Print));
+
+        foreach (var a in DemoCatalog.Apps)
+        {
             foreach (var item in a.Contents)
             {
-                if (item.Tipo == "immagine") Write(item.Payload, () => MarkerArt.PicturePng(Title(item.Payload), seed));
                 if (item.Tipo == "link") Write(item.Payload, () => Page(a, item));
                 if (item.Tipo == "testo") Write(item.Payload, () => PdfMaker.Text($"{a.Nome}: guida ai contenuti", GuideText(a)));
             }
             Write("docs/" + DocName(a, ""), () => PdfMaker.Markers(a.Nome, MarkerImages(media, a.Markers)), print: true);
             foreach (var cat in a.Categories)
                 Write("docs/" + DocName(a, cat.Name), () => PdfMaker.Markers($"{a.Nome} – {cat.Name}", MarkerImages(media, a.Markers.Where(m => m.Category == cat.Name))), print: true);
-        }
-        foreach (var audit in DemoCatalog.Audits)
-        {
-            var i = index++;
-            Write(DemoCatalog.AuditMarkerPath(audit.MarkerName), () => MarkerArt.MarkerPng(audit.MarkerName, seed, i), print: true);
         }
         Write(DemoCatalog.Model, Pavilion);
         Write(DemoCatalog.Quiz, QuizFile);
