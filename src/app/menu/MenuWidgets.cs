@@ -117,7 +117,7 @@ public sealed class TextController : Component
     protected override void Update()
     {
         if (Transform is RectTransform rt && Transform.Parent is RectTransform parent)
-            rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 0.624f * parent.Rect.Width);
+            rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 0.624f * parent.Rect.Width);
     }
 }
 

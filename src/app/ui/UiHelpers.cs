@@ -24,4 +24,12 @@ static class UiHelpers
         var text = button.GetComponentInChildren<Text>(includeInactive: true);
         if (text != null) text.Content = name;
     }
+
+    /// <summary>Sets a control's normal colour (red marks a refused field, white undoes it).</summary>
+    public static void SetNormalColor(Selectable control, Color color)
+    {
+        var colors = control.Colors.Clone();
+        colors.NormalColor = color;
+        control.Colors = colors;
+    }
 }
