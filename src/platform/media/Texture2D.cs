@@ -161,44 +161,62 @@ public sealed class Texture2D
     {
         if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
             throw new ArgumentOutOfRangeException(nameof(width), $"Bad texture size {width}x{height}");
-        var src = new float[Width * Height * 4];
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            float a = Pixels[i + 3] / 255f;
-            src[i] = Pixels[i] * a; src[i + 1] = Pixels[i + 1] * a; src[i + 2] = Pixels[i + 2] * a; src[i + 3] = a;
-        }
         var xs = Weights(Width, width);
         var ys = Weights(Height, height);
 
-        var mid = new float[width * Height * 4]; // horizontal pass
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < width; x++)
+        // Source rows are filtered horizontally one at a time and added to the destination rows they feed;
+        // a destination row is written out once its last source row has been seen. Memory stays a few rows.
+        var feeds = new List<(int Row, float Weight)>[Height];
+        var lastSource = new int[height];
+        for (int y = 0; y < height; y++)
+            foreach (var (sy, w) in ys[y])
             {
-                float r = 0, g = 0, b = 0, a = 0;
-                foreach (var (sx, w) in xs[x])
-                {
-                    int s = (y * Width + sx) * 4;
-                    r += src[s] * w; g += src[s + 1] * w; b += src[s + 2] * w; a += src[s + 3] * w;
-                }
-                int d = (y * width + x) * 4;
-                mid[d] = r; mid[d + 1] = g; mid[d + 2] = b; mid[d + 3] = a;
+                (feeds[sy] ??= new()).Add((y, w));
+                lastSource[y] = Math.Max(lastSource[y], sy);
             }
 
-        var outPixels = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
+        var output = new byte[width * height * 4];
+        var row = new float[width * 4];
+        var open = new Dictionary<int, float[]>();
+        int next = 0;
+        for (int sy = 0; sy < Height && next < height; sy++)
+        {
+            if (feeds[sy] is { } targets)
             {
-                float r = 0, g = 0, b = 0, a = 0;
-                foreach (var (sy, w) in ys[y])
+                int rowStart = sy * Width * 4;
+                for (int x = 0; x < width; x++)
                 {
-                    int s = (sy * width + x) * 4;
-                    r += mid[s] * w; g += mid[s + 1] * w; b += mid[s + 2] * w; a += mid[s + 3] * w;
+                    float r = 0, g = 0, b = 0, a = 0;
+                    foreach (var (sx, w) in xs[x])
+                    {
+                        int s = rowStart + sx * 4;
+                        float wa = w * Pixels[s + 3] * (1f / 255f);
+                        r += Pixels[s] * wa; g += Pixels[s + 1] * wa; b += Pixels[s + 2] * wa; a += wa;
+                    }
+                    row[x * 4] = r; row[x * 4 + 1] = g; row[x * 4 + 2] = b; row[x * 4 + 3] = a;
                 }
-                int d = (y * width + x) * 4;
-                if (a > 1e-6f) { r /= a; g /= a; b /= a; } else { r = g = b = 0; }
-                outPixels[d] = ToByte(r); outPixels[d + 1] = ToByte(g); outPixels[d + 2] = ToByte(b); outPixels[d + 3] = ToByte(a * 255f);
+                foreach (var (dy, w) in targets)
+                {
+                    if (!open.TryGetValue(dy, out var acc)) open[dy] = acc = new float[width * 4];
+                    for (int i = 0; i < acc.Length; i++) acc[i] += row[i] * w;
+                }
             }
-        return new Texture2D(width, height, outPixels) { Name = Name };
+            while (next < height && lastSource[next] <= sy)
+            {
+                var acc = open[next];
+                open.Remove(next);
+                int d = next * width * 4;
+                for (int i = 0; i < acc.Length; i += 4)
+                {
+                    float a = acc[i + 3];
+                    float k = a > 1e-6f ? 1f / a : 0f;
+                    output[d + i] = ToByte(acc[i] * k); output[d + i + 1] = ToByte(acc[i + 1] * k);
+                    output[d + i + 2] = ToByte(acc[i + 2] * k); output[d + i + 3] = ToByte(a * 255f);
+                }
+                next++;
+            }
+        }
+        return new Texture2D(width, height, output) { Name = Name };
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
