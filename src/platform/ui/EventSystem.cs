@@ -106,9 +106,12 @@ public sealed class EventSystem : Component
     public SceneObject? SelectedObject => selected is { IsDestroyed: false } ? selected : null;
     public PointerEventData Pointer => pointer;
 
+    Engine? engine;
+
     protected internal override void OnEnable()
     {
-        if (Current != null && Current != this && Current.IsActiveAndEnabled)
+        engine = Engine.Current;
+        if (Current != null && Current != this && Current.IsActiveAndEnabled && Current.engine == engine)
             Log.Warning($"A second event system ({Name}) is active; {Current.Name} keeps handling input");
         else Current = this;
     }
@@ -129,7 +132,12 @@ public sealed class EventSystem : Component
 
     protected internal override void Update()
     {
-        if (Current != this) return;
+        if (Current != this)
+        {
+            // The one that handled input has gone (destroyed or from an engine that ended): take over.
+            if (Current == null || !Current.IsActiveAndEnabled || Current.engine != engine) Current = this;
+            else return;
+        }
         Canvas.ForceUpdateCanvases();
         ProcessPointer();
         if (selected != null && (selected.IsDestroyed || !selected.ActiveInHierarchy)) SetSelectedGameObject(null);

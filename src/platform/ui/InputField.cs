@@ -205,7 +205,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (Input.GetKeyDown(Key.Backspace) && !ReadOnly)
         {
             if (HasSelection) DeleteSelection();
-            else if (caret > 0) { Replace(caret - 1, caret, ""); caret = anchor = caret - 1; }
+            else if (caret > 0) { int at = caret - 1; Replace(at, caret, ""); caret = anchor = at; }
         }
         if (Input.GetKeyDown(Key.Delete) && !ReadOnly)
         {

@@ -39,16 +39,22 @@ public sealed class RectOffset
 /// <summary>Overrides the sizes a rectangle reports to its layout group, or takes it out of the layout.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    bool ignore;
+    float minW = -1, prefW = -1, flexW = -1, minH = -1, prefH = -1, flexH = -1;
+    int priority = 1;
+
+    public bool IgnoreLayout { get => ignore; set { ignore = value; SetDirty(); } }
+    public float MinWidth { get => minW; set { minW = value; SetDirty(); } }
+    public float PreferredWidth { get => prefW; set { prefW = value; SetDirty(); } }
+    public float FlexibleWidth { get => flexW; set { flexW = value; SetDirty(); } }
+    public float MinHeight { get => minH; set { minH = value; SetDirty(); } }
+    public float PreferredHeight { get => prefH; set { prefH = value; SetDirty(); } }
+    public float FlexibleHeight { get => flexH; set { flexH = value; SetDirty(); } }
+    public int LayoutPriority { get => priority; set { priority = value; SetDirty(); } }
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
+
+    void SetDirty() { if (!IsDestroyed && Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt); }
 }
 
 public static class LayoutUtility
@@ -88,10 +94,20 @@ public static class LayoutRebuilder
 {
     static readonly HashSet<RectTransform> pending = new();
     static bool rebuilding;
+    static Engine? owner;
+
+    // Marks left by an engine that has ended (tests run many) are dropped.
+    static void CheckOwner()
+    {
+        if (owner == Engine.Current) return;
+        owner = Engine.Current;
+        pending.Clear();
+    }
 
     public static void MarkForRebuild(RectTransform rt)
     {
         if (rebuilding) return;
+        CheckOwner();
         pending.Add(rt);
         if (rt.Parent is RectTransform p) pending.Add(p); // a child leaving or arriving changes its parent's layout
     }
@@ -100,6 +116,7 @@ public static class LayoutRebuilder
 
     public static void RebuildPending()
     {
+        CheckOwner();
         if (pending.Count == 0 || rebuilding) return;
         var marked = pending.ToArray();
         pending.Clear();

@@ -34,7 +34,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Content == null || !ToView(e.Position, out dragStartPointer)) return;
+        // From the press, so the content stays under the finger once the drag threshold is passed.
+        if (Content == null || !ToView(e.PressPosition, out dragStartPointer)) return;
         dragStartContent = Content.AnchoredPosition;
         dragging = true;
     }
