@@ -93,7 +93,7 @@ public sealed class DesktopHost : IDisposable
             ScreenHeight = h,
             MousePosition = new Vector2(m.X, h - m.Y),
             ScrollDelta = Raylib.GetMouseWheelMoveV(),
-            MouseButtons = new[] { Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle) },
+            MouseButtons = new bool[] { Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle) },
             KeysHeld = held,
             KeysPressed = pressed,
             Typed = typed.ToString(),
