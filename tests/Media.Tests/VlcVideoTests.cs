@@ -1,0 +1,154 @@
+using VellumarAR.Desktop.Media;
+using VellumarAR.Platform;
+using VellumarAR.Platform.Tests;
+
+namespace VellumarAR.Media.Tests;
+
+/// <summary>The libVLC backend on real H.264 files, driven through the player on a real-time frame loop.</summary>
+[Collection("engine")]
+public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    readonly MediaFiles files;
+    readonly TestEngine t = new();
+
+    public VlcVideoTests(MediaFiles files)
+    {
+        this.files = files;
+        VideoPlayer.BackendFactory = () => new VlcVideoBackend();
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in t.Engine.AllObjects().ToArray()) SceneObject.Destroy(o);
+        t.Step();
+        VideoPlayer.BackendFactory = VideoPlayer.DefaultFactory;
+        t.Dispose();
+    }
+
+    // Red top half, blue bottom half, at a size whose height H.264 pads (360 → 368).
+    string Pattern(double seconds, string extra = "+faststart") => files.Make($"pattern-{seconds}-{extra.Trim('+')}.mp4",
+        $"-f lavfi -i color=c=red:s=640x180:d={seconds}:r=30 -f lavfi -i color=c=blue:s=640x180:d={seconds}:r=30 " +
+        $"-filter_complex [0:v][1:v]vstack=inputs=2 -c:v libx264 -preset ultrafast -pix_fmt yuv420p -movflags {extra}");
+
+    VideoPlayer NewPlayer(string url)
+    {
+        var player = new SceneObject("screen").AddComponent<VideoPlayer>(p => { p.PlayOnAwake = false; p.Url = url; });
+        return player;
+    }
+
+    /// <summary>Runs real-time frames (about 60 a second) until the condition holds or the limit passes.</summary>
+    bool RunUntil(Func<bool> done, TimeSpan? limit = null)
+    {
+        var end = DateTime.UtcNow + (limit ?? Limit);
+        while (DateTime.UtcNow < end)
+        {
+            t.Step(1.0 / 60);
+            if (done()) return true;
+            Thread.Sleep(15);
+        }
+        return false;
+    }
+
+    static void AssertNear(Rgba32 expected, Rgba32 actual)
+    {
+        Assert.True(Math.Abs(expected.R - actual.R) < 40 && Math.Abs(expected.G - actual.G) < 40 && Math.Abs(expected.B - actual.B) < 40 && actual.A == 255,
+            $"expected about {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Plays_an_H264_file_into_the_texture_with_the_source_pixels()
+    {
+        var player = NewPlayer(Pattern(2));
+        int prepared = 0, started = 0;
+        player.Prepared += _ => prepared++;
+        player.Started += _ => started++;
+        player.Play();
+
+        Assert.True(RunUntil(() => player.FramesReceived >= 3), "no frames within the limit: " + player.LastError);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(1, prepared);
+        Assert.Equal(1, started);
+        Assert.Equal((640, 360), (player.Width, player.Height));
+        var tex = player.Texture;
+        Assert.Equal((640, 360), (tex.Width, tex.Height));
+        AssertNear(new Rgba32(255, 0, 0), tex.GetPixel(320, 40));   // top row first: red on top
+        AssertNear(new Rgba32(0, 0, 255), tex.GetPixel(320, 320));
+        AssertNear(new Rgba32(0, 0, 255), tex.GetPixel(5, 359));     // last visible row is picture, not padding
+    }
+
+    [Fact]
+    public void Pause_holds_the_position_and_play_resumes_from_it()
+    {
+        var player = NewPlayer(Pattern(3));
+        player.Play();
+        Assert.True(RunUntil(() => player.Time > 0.3), "did not start: " + player.LastError);
+        player.Pause();
+        Assert.False(player.IsPlaying);
+        RunUntil(() => false, TimeSpan.FromMilliseconds(300)); // let the pause land
+        double held = player.Time;
+        long frames = player.FramesReceived;
+        RunUntil(() => false, TimeSpan.FromMilliseconds(500));
+        Assert.InRange(player.Time, held - 0.05, held + 0.05);
+        Assert.InRange(player.FramesReceived, frames, frames + 1);
+
+        int started = 0;
+        player.Started += _ => started++;
+        player.Play();
+        Assert.True(RunUntil(() => player.Time > held + 0.3), "did not resume");
+        Assert.Equal(1, started);
+        Assert.True(player.Time < 3, "resumed from the start or skipped ahead");
+    }
+
+    [Fact]
+    public void The_end_is_reported_once_and_play_starts_again_from_the_beginning()
+    {
+        var player = NewPlayer(Pattern(1));
+        int ends = 0;
+        player.LoopPointReached += _ => ends++;
+        player.Play();
+        Assert.True(RunUntil(() => ends > 0), "no end event: " + player.LastError);
+        RunUntil(() => false, TimeSpan.FromMilliseconds(200));
+        Assert.Equal(1, ends);
+        Assert.False(player.IsPlaying);
+        Assert.Equal("", player.LastError);
+        AssertNear(new Rgba32(255, 0, 0), player.Texture.GetPixel(10, 10)); // the last picture stays
+
+        player.Play();
+        Assert.True(RunUntil(() => ends == 2), "no second end after playing again");
+    }
+
+    [Fact]
+    public void Unreadable_and_missing_files_are_errors()
+    {
+        var junk = Path.Combine(files.Folder, "junk.mp4");
+        File.WriteAllBytes(junk, Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7919 >> 3)).ToArray());
+        foreach (var path in new[] { junk, Path.Combine(files.Folder, "missing.mp4") })
+        {
+            var player = NewPlayer(path);
+            var errors = new List<string>();
+            int ends = 0;
+            player.ErrorReceived += (_, e) => errors.Add(e);
+            player.LoopPointReached += _ => ends++;
+            player.Play();
+            Assert.True(RunUntil(() => errors.Count > 0), $"no error for {Path.GetFileName(path)}");
+            Assert.False(player.IsPlaying);
+            Assert.Equal(0, ends);
+            Assert.Equal(0, player.FramesReceived);
+        }
+    }
+
+    [Fact]
+    public void Switching_the_address_while_playing_plays_the_new_source()
+    {
+        var green = files.Make("green.mp4", "-f lavfi -i color=c=lime:s=320x240:d=2:r=30 -c:v libx264 -preset ultrafast -pix_fmt yuv420p -movflags +faststart");
+        var player = NewPlayer(Pattern(2));
+        player.Play();
+        Assert.True(RunUntil(() => player.FramesReceived > 0), "first source gave no frame");
+        player.Url = green;
+        Assert.True(player.IsPlaying);
+        Assert.True(RunUntil(() => player.Width == 320 && player.FramesReceived > 0), "second source gave no frame");
+        AssertNear(new Rgba32(0, 255, 0), player.Texture.GetPixel(160, 120));
+        Assert.Equal((320, 240), (player.Texture.Width, player.Texture.Height));
+    }
+}
