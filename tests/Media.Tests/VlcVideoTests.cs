@@ -57,7 +57,7 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     [Fact]
-    public void Plays_an_H264_file_into_the_texture_with_the_source_pixels()
+    public void PlaysAnH264FileIntoTheTextureWithTheSourcePixels()
     {
         var player = NewPlayer(Pattern(2));
         int prepared = 0, started = 0;
@@ -78,7 +78,7 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     [Fact]
-    public void Pause_holds_the_position_and_play_resumes_from_it()
+    public void PauseHoldsThePositionAndPlayResumesFromIt()
     {
         var player = NewPlayer(Pattern(3));
         player.Play();
@@ -101,7 +101,7 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     [Fact]
-    public void The_end_is_reported_once_and_play_starts_again_from_the_beginning()
+    public void TheEndIsReportedOnceAndPlayStartsAgainFromTheBeginning()
     {
         var player = NewPlayer(Pattern(1));
         int ends = 0;
@@ -119,7 +119,7 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     [Fact]
-    public void Unreadable_and_missing_files_are_errors()
+    public void UnreadableAndMissingFilesAreErrors()
     {
         var junk = Path.Combine(files.Folder, "junk.mp4");
         File.WriteAllBytes(junk, Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7919 >> 3)).ToArray());
@@ -139,7 +139,36 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     [Fact]
-    public void Switching_the_address_while_playing_plays_the_new_source()
+    public void AnHttpSourcePlaysFromAServerWithoutRangeSupport()
+    {
+        using var server = new LoopbackFileServer(Pattern(1), "clip.mp4");
+        var player = NewPlayer(server.Url);
+        player.Play();
+        Assert.True(RunUntil(() => player.FramesReceived > 0), "no frame: " + player.LastError);
+        AssertNear(new Rgba32(255, 0, 0), player.Texture.GetPixel(10, 10));
+    }
+
+    [Fact]
+    public void AFileWithItsIndexAtTheEndFromSuchAServerIsAnError()
+    {
+        // Larger than libVLC's read-ahead, so it cannot go back from the index to the pictures.
+        var big = files.Make("noise-at-end.mp4",
+            "-f lavfi -i nullsrc=s=640x360:d=3:r=30,geq=random(1)*255:128:128 -c:v libx264 -preset ultrafast -qp 0 -pix_fmt yuv420p");
+        using var server = new LoopbackFileServer(big, "late-index.mp4");
+        var player = NewPlayer(server.Url);
+        var errors = new List<string>();
+        int ends = 0;
+        player.ErrorReceived += (_, e) => errors.Add(e);
+        player.LoopPointReached += _ => ends++;
+        player.Play();
+        Assert.True(RunUntil(() => errors.Count > 0 || ends > 0), "neither an end nor an error");
+        Assert.Equal(0, ends);
+        Assert.Equal(0, player.FramesReceived);
+        Assert.Equal("ended with no frame", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void SwitchingTheAddressWhilePlayingPlaysTheNewSource()
     {
         var green = files.Make("green.mp4", "-f lavfi -i color=c=lime:s=320x240:d=2:r=30 -c:v libx264 -preset ultrafast -pix_fmt yuv420p -movflags +faststart");
         var player = NewPlayer(Pattern(2));

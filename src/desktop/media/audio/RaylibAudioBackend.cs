@@ -10,7 +10,7 @@ namespace VellumarAR.Desktop.Media;
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
-    readonly Dictionary<AudioClip, Sound?> sounds = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioClip, (bool Decodes, Sound? Sound)> sounds = new(ReferenceEqualityComparer.Instance);
     readonly List<Voice> voices = new();
     readonly bool device;
     bool disposed;
@@ -27,9 +27,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public IAudioVoice Play(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        ObjectDisposedException.ThrowIf(disposed, this);
         Reap();
-        if (!HasDevice || Decoded(clip) is not { } sound) return new Voice(null, clip.Length);
-        var alias = Raylib.LoadSoundAlias(sound);
+        var (decodes, sound) = Decoded(clip);
+        if (!decodes) return new Voice(null, 0);
+        if (sound is not { } s) return new Voice(null, clip.Length); // no device: silent, keeps time
+        var alias = Raylib.LoadSoundAlias(s);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
         var v = new Voice(alias, clip.Length);
@@ -37,18 +40,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return v;
     }
 
-    Sound? Decoded(AudioClip clip)
+    /// <summary>Decodes a clip once; a clip that does not decode is logged once and stays silent.</summary>
+    (bool Decodes, Sound? Sound) Decoded(AudioClip clip)
     {
         if (sounds.TryGetValue(clip, out var known)) return known;
-        Sound? result = null;
+        (bool, Sound?) result = (false, null);
         var wave = Raylib.LoadWaveFromMemory(clip.Format == AudioFormat.Ogg ? ".ogg" : ".wav", clip.Data);
         if (Raylib.IsWaveValid(wave))
         {
-            var s = Raylib.LoadSoundFromWave(wave);
-            if (Raylib.IsSoundValid(s)) result = s;
+            if (!device) result = (true, null);
+            else
+            {
+                var s = Raylib.LoadSoundFromWave(wave);
+                if (Raylib.IsSoundValid(s)) result = (true, s);
+            }
         }
         Raylib.UnloadWave(wave);
-        if (result == null) Log.Warning($"Audio: clip {clip.Name} does not decode; it stays silent");
+        if (!result.Item1) Log.Warning($"Audio: clip {clip.Name} does not decode; it stays silent");
         sounds[clip] = result;
         return result;
     }
@@ -67,7 +75,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         voices.Clear();
         if (device)
         {
-            foreach (var s in sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
+            foreach (var (_, s) in sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
             Raylib.CloseAudioDevice();
         }
         sounds.Clear();
