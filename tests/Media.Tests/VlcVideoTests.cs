@@ -101,6 +101,25 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     [Fact]
+    public void PrepareStopsOnTheFirstPictureAndPlayStartsFromThere()
+    {
+        var player = NewPlayer(Pattern(2));
+        int started = 0;
+        player.Started += _ => started++;
+        player.Prepare();
+        Assert.True(RunUntil(() => player.IsPrepared), "not prepared: " + player.LastError);
+        AssertNear(new Rgba32(255, 0, 0), player.Texture.GetPixel(1, 1));
+        RunUntil(() => false, TimeSpan.FromMilliseconds(400));
+        Assert.False(player.IsPlaying);
+        Assert.Equal(0, started);
+        Assert.True(player.Time < 0.25, $"ran on to {player.Time} s while only prepared");
+
+        player.Play();
+        Assert.True(RunUntil(() => player.Time > 0.5), "did not play after preparing");
+        Assert.Equal(1, started);
+    }
+
+    [Fact]
     public void TheEndIsReportedOnceAndPlayStartsAgainFromTheBeginning()
     {
         var player = NewPlayer(Pattern(1));

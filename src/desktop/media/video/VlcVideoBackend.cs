@@ -34,7 +34,7 @@ public sealed class VlcVideoBackend : IVideoBackend
     Buffer? copying;        // the main thread is reading it
     // ---- main thread ----
     VlcMedia? media;
-    bool opened, wantPlay, ended, pauseIssued, framesSeen, disposed;
+    bool opened, wantPlay, ended, pauseIssued, framesSeen, startUnreported, disposed;
     int visibleWidth, visibleHeight;
     float volume = 1f;
 
@@ -116,6 +116,7 @@ public sealed class VlcVideoBackend : IVideoBackend
             player.Play();
         }
         else if (player.State == VLCState.Paused) player.SetPause(false);
+        else if (player.State == VLCState.Playing) startUnreported = true; // prepared but not yet paused: no new event comes
     }
 
     public void Pause()
@@ -130,7 +131,7 @@ public sealed class VlcVideoBackend : IVideoBackend
     void Close()
     {
         if (!opened && media == null) return;
-        opened = wantPlay = ended = pauseIssued = framesSeen = false;
+        opened = wantPlay = ended = pauseIssued = framesSeen = startUnreported = false;
         visibleWidth = visibleHeight = 0;
         if (!disposed) player.Stop();
         DropPending();
@@ -148,12 +149,14 @@ public sealed class VlcVideoBackend : IVideoBackend
     {
         if (!opened || disposed) return;
         CopyNewestFrame(sink);
+        if (startUnreported && wantPlay) { startUnreported = false; sink.OnStarted(); }
         while (opened && notes.TryDequeue(out var note))
         {
             switch (note)
             {
                 case Note.Playing:
                     pauseIssued = false;
+                    startUnreported = false;
                     if (wantPlay) sink.OnStarted();
                     break;
                 case Note.Ended:
