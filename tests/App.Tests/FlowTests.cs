@@ -66,6 +66,13 @@ public class OnBoardingTests : IDisposable
         MouseButtons = new[] { down, false, false },
     });
 
+    // The lift is reported as an ended touch on its own frame; the screen is empty from the next one.
+    void Release()
+    {
+        Touch(false); t.Step();
+        Touch(false); t.Step();
+    }
+
     [Fact]
     public void AnEmptyPictureListLoadsTheManagerSceneAtOnce()
     {
@@ -105,11 +112,11 @@ public class OnBoardingTests : IDisposable
         Touch(true); t.Step();
         Assert.Equal(1, ob.index);
         Assert.Equal("p1", image.Sprite!.Texture.Name);
-        Touch(false); t.Step();
+        Release();
         Touch(true); t.Step(); t.Step();
         Assert.Equal(2, ob.index);
         Assert.Equal("p2", image.Sprite!.Texture.Name);
-        Touch(false); t.Step();
+        Release();
         // A touch past the last picture keeps it on screen and does not end the sequence.
         Touch(true); t.Step(); t.Step();
         Assert.Equal("p2", image.Sprite!.Texture.Name);
