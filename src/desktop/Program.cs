@@ -66,6 +66,8 @@ static class DesktopWiring
 
     public static void Install(Engine engine, HostOptions options, bool window, DesktopHost? host = null)
     {
-        _ = engine; _ = options; _ = window; _ = host;
+        _ = engine; _ = options; _ = host;
+        // Headless runs keep the simulated player; the window plays real video and sound.
+        if (window) VellumarAR.Desktop.Media.MediaBackends.Install(sound: !options.Extra.ContainsKey("mute"));
     }
 }
