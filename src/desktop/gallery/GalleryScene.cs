@@ -12,8 +12,8 @@ public static class GalleryScene
 {
     public const string Name = "gallery";
 
-    /// <summary>Where the textured plane sits: 17 units towards the top of the screen, turned 20° about Y.</summary>
-    public static readonly Vector3 PlanePosition = new(0, 0, -17);
+    /// <summary>Where the textured plane sits: left of and 15.5 units towards the top of the screen from the view's centre, turned 20° about Y.</summary>
+    public static readonly Vector3 PlanePosition = new(-6, 0, -15.5f);
     public static readonly float PlaneYaw = 20;
 
     public static void Build(Scene scene)
@@ -37,12 +37,12 @@ public static class GalleryScene
         var plane = Primitives.CreatePlane("GalleryPlane", new Material { Name = "Marker", MainTexture = MarkerPicture(256) });
         plane.Transform.Position = PlanePosition;
         plane.Transform.LocalEulerAngles = new Vector3(0, PlaneYaw, 0);
-        plane.Transform.LocalScale = new Vector3(1.2f, 1, 0.9f);
+        plane.Transform.LocalScale = new Vector3(0.8f, 1, 0.6f);
 
         var keyed = Primitives.CreateQuad("ChromaQuad", new Material(ShaderKind.ChromaKey) { Name = "Chroma", MainTexture = GreenScreenPicture(128), KeyColor = new Color(0, 1, 0) });
-        keyed.Transform.Position = new Vector3(11, 2, -17);
+        keyed.Transform.Position = new Vector3(8, 2, -15.5f);
         keyed.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2); // face the camera above, top towards −Z
-        keyed.Transform.LocalScale = new Vector3(8, 8, 1);
+        keyed.Transform.LocalScale = new Vector3(6, 6, 1);
     }
 
     static void BuildUi()
@@ -70,11 +70,12 @@ public static class GalleryScene
 
         var card = DefaultControls.CreatePanel(root, "Card", UiTheme.Surface, 22);
         card.Rect().AnchorMin = new Vector2(0, 0); card.Rect().AnchorMax = new Vector2(1, 0); card.Rect().Pivot = new Vector2(0.5f, 0);
-        card.Rect().SizeDelta = new Vector2(-32, 620); card.Rect().AnchoredPosition = new Vector2(0, 16);
+        card.Rect().SizeDelta = new Vector2(-32, 600); card.Rect().AnchoredPosition = new Vector2(0, 16);
+        card.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize); // grows upwards with its rows
         card.GetComponent<Image>()!.Shadow = 14;
         var col = card.AddComponent<VerticalLayoutGroup>(g =>
         {
-            g.Padding = new RectOffset(20, 20, 18, 18); g.Spacing = 12;
+            g.Padding = new RectOffset(20, 20, 18, 18); g.Spacing = 10;
             g.ChildControlWidth = true; g.ChildControlHeight = false; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false;
         });
         _ = col;
@@ -94,9 +95,9 @@ public static class GalleryScene
         cancel.GetComponent<Image>()!.OutlineColor = UiTheme.Border;
         cancel.GetComponent<Image>()!.OutlineWidth = 2;
         cancel.OnClick.AddPersistentListener(() => Report("Annulla premuto"));
-        var off = DefaultControls.CreateButton(buttons, "Disattivato", "Disattivato");
+        var off = DefaultControls.CreateButton(buttons, "Inattivo", "Inattivo");
         off.Interactable = false;
-        off.OnClick.AddPersistentListener(() => Report("Disattivato premuto (errore!)"));
+        off.OnClick.AddPersistentListener(() => Report("Inattivo premuto (errore!)"));
 
         var email = DefaultControls.CreateInputField(c, "Email", "E-mail", ContentType.EmailAddress);
         email.OnEndEdit.AddPersistentListener(t => Report("e-mail \"" + t + "\""));
@@ -124,14 +125,14 @@ public static class GalleryScene
         slider.SceneObject.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
         slider.OnValueChanged.AddPersistentListener(v => volume.Content = $"Volume: {MathF.Round(v * 100)}%");
 
-        var lower = Row(c, "Lower", 150);
+        var lower = Row(c, "Lower", 130);
         var pics = DefaultControls.CreateUiObject("Pictures", lower);
         pics.AddComponent<LayoutElement>(e => { e.PreferredWidth = 120; e.FlexibleWidth = 0; });
         var icon = DefaultControls.CreateUiObject("Icon", pics.Transform);
-        icon.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(110, 80), new Vector2(0.5f, 1));
+        icon.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(110, 66), new Vector2(0.5f, 1));
         icon.AddComponent<Image>(i => { i.Sprite = Sprite.Create(MarkerPicture(128)); i.PreserveAspect = true; });
         var avatar = DefaultControls.CreateUiObject("Avatar", pics.Transform);
-        avatar.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(56, 56), new Vector2(0.5f, 0));
+        avatar.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(52, 52), new Vector2(0.5f, 0));
         avatar.AddComponent<Image>(i => { i.Color = UiTheme.Success; i.Ellipse = true; i.Shadow = 6; });
         var initials = DefaultControls.CreateText(avatar.Transform, "Initials", "GÀ", 20, Color.White, TextAnchor.MiddleCenter);
         initials.FontStyle = FontStyle.Bold;

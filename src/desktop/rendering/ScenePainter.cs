@@ -36,7 +36,10 @@ sealed class ScenePainter : IDisposable
             float a = smoothstep(threshold, threshold + smoothness, d);
             if (a <= 0.001) discard;
             vec4 c = t * colDiffuse * fragColor;
-            finalColor = vec4(c.rgb, c.a * a);
+            // Edges near the key keep a tint of it (spill): fade their colour towards grey.
+            float spill = 1.0 - smoothstep(threshold, threshold + smoothness * 3.0, d);
+            float luma = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(luma), spill), c.a * a);
         }
         """;
 
@@ -154,7 +157,6 @@ sealed class ScenePainter : IDisposable
         var world = r.Transform.LocalToWorld;
         Rl.Rlgl.PushMatrix();
         Mult(world);
-        Rl.Rlgl.SetTexture(tex.Id);
         var c = mat.Color;
         byte cr = c.R8, cg = c.G8, cb = c.B8, ca = c.A8;
         var v = mesh.Vertices; var uv = mesh.UV; var tris = mesh.Triangles; var colors = mesh.Colors;
@@ -166,6 +168,7 @@ sealed class ScenePainter : IDisposable
             int end = Math.Min(tris.Length, start + Chunk);
             Rl.Rlgl.CheckRenderBatchLimit(end - start);
             Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+            Rl.Rlgl.SetTexture(tex.Id); // after Begin: a new draw call starts with the default texture
             for (int i = start; i + 2 < end; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], d = tris[i + 2];
