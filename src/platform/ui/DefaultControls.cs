@@ -217,7 +217,7 @@ public static class DefaultControls
         content.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Padding = new RectOffset(12, 12, 12, 12); g.Spacing = spacing;
-            g.ChildControlWidth = true; g.ChildControlHeight = false; g.ChildForceExpandWidth = false; g.ChildForceExpandHeight = false;
+            g.ChildControlWidth = true; g.ChildControlHeight = false; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false;
         });
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         return o.AddComponent<ScrollRect>(s => { s.Content = crt; s.Viewport = viewport.Rect(); s.Horizontal = false; });

@@ -67,6 +67,8 @@ public sealed class Image : Graphic
     /// <summary>A line drawn along the inside of the flat shape; width 0 draws none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
+    /// <summary>Reach of a soft drop shadow under the flat shape, in canvas units (0: none).</summary>
+    public float Shadow { get; set; }
     /// <summary>Draw the flat shape as an ellipse filling the rectangle (round knobs and dots).</summary>
     public bool Ellipse { get; set; }
 

@@ -1,0 +1,144 @@
+using System.Numerics;
+using VellumarAR.Desktop.Gallery;
+using VellumarAR.Desktop.Script;
+using VellumarAR.Platform;
+using VellumarAR.Platform.Tests;
+
+namespace VellumarAR.Desktop.Tests;
+
+/// <summary>Scripts run headless on the same input path a host feeds: clicks, typing, keys and their failures.</summary>
+public sealed class ScriptRunnerTests : IDisposable
+{
+    readonly List<string> errors = new();
+    readonly Action<LogLevel, string> sink;
+
+    public ScriptRunnerTests()
+    {
+        sink = (l, t) => { if (l == LogLevel.Error) lock (errors) errors.Add(t); };
+        Log.LineWritten += sink;
+        Log.Console = false;
+    }
+
+    public void Dispose() => Log.LineWritten -= sink;
+
+    /// <summary>Runs the gallery headless with a fixed step under <paramref name="script"/>; returns the runner and exit code.</summary>
+    static (ScriptRunner runner, int exit) RunGallery(HeadlessHost host, string script, double seconds)
+    {
+        var steps = ScriptRunner.Parse(script, out var error) ?? throw new InvalidOperationException(error);
+        int exit = 0;
+        var runner = new ScriptRunner(steps, Path.GetTempPath(), host.Engine.UnscaledTime);
+        runner.Failed += code => exit = code;
+        host.InputSource = () =>
+        {
+            var f = new InputFrame { ScreenWidth = host.ScreenWidth, ScreenHeight = host.ScreenHeight };
+            runner.Apply(ref f, host.Engine.UnscaledTime);
+            return f;
+        };
+        host.Engine.Scenes.Register(100, GalleryScene.Name, GalleryScene.Build);
+        host.Engine.Scenes.Load(100);
+        host.Run(seconds);
+        return (runner, exit);
+    }
+
+    public const string ClickAndType = """
+        [
+          {"at": 0.3, "click": "Accedi"},
+          {"at": 0.6, "type": "demo@example.com", "into": "Email"},
+          {"at": 0.9, "key": "Enter"},
+          {"at": 1.0, "click": "Sì"},
+          {"at": 1.1, "click": "Non so"}
+        ]
+        """;
+
+    [Fact]
+    public void A_script_clicks_by_name_and_text_types_into_fields_and_presses_keys()
+    {
+        using var host = new HeadlessHost(1.0 / 60);
+        var (runner, exit) = RunGallery(host, ClickAndType, 1.5);
+        Assert.Equal(0, exit);
+        Assert.True(runner.Finished);
+        Assert.Empty(errors);
+        Assert.Equal("demo@example.com", SceneObject.Find("Email")!.GetComponent<InputField>()!.Text);
+        var status = SceneObject.Find("Status")!.GetComponent<Text>()!;
+        Assert.Equal("Ultimo evento: risposta Non so", status.Content);
+        Assert.True(SceneObject.Find("Non so")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(SceneObject.Find("Sì")!.GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
+    public void Unmatched_covered_and_bad_steps_are_logged_as_errors_and_end_the_run_with_status_3()
+    {
+        using var host = new HeadlessHost(1.0 / 60);
+        var (runner, exit) = RunGallery(host, """
+            [
+              {"at": 0.2, "click": "Nessuno si chiama così"},
+              {"at": 0.3, "click": "Ristoranti"},
+              {"at": 0.4, "key": "Ctrl+Hyper"},
+              {"at": 0.5, "type": "x", "into": "Accedi"},
+              {"at": 0.6, "click": "Inattivo"}
+            ]
+            """, 1.0);
+        Assert.Equal(ScriptRunner.FailureExitCode, exit);
+        Assert.Equal(4, runner.Failures);
+        Assert.Contains(errors, e => e.Contains("Nessuno si chiama così"));
+        Assert.Contains(errors, e => e.Contains("'Ristoranti' is covered or off screen")); // scrolled out of the list's view
+        Assert.Contains(errors, e => e.Contains("unknown key"));
+        Assert.Contains(errors, e => e.Contains("no active, visible input field named 'Accedi'"));
+        // A disabled button is still the visible match: the click reaches it and it ignores it.
+        Assert.Equal("Ultimo evento: nessuno", SceneObject.Find("Status")!.GetComponent<Text>()!.Content);
+    }
+
+    [Theory]
+    [InlineData("{}", "JSON array")]
+    [InlineData("[{\"at\": \"soon\", \"click\": \"A\"}]", "\"at\"")]
+    [InlineData("[{\"at\": 1}]", "no action")]
+    [InlineData("[{\"camera\": 3}]", "camera")]
+    [InlineData("[{\"click\": ", "not valid JSON")]
+    public void Malformed_scripts_are_refused_with_a_reason(string json, string reason)
+    {
+        Assert.Null(ScriptRunner.Parse(json, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Camera_steps_go_to_whoever_follows_camera_paths_relative_to_the_script()
+    {
+        ScriptHooks.Reset();
+        var got = new List<CameraPathRequest>();
+        ScriptHooks.CameraPathRequested += got.Add;
+        try
+        {
+            using var t = new TestEngine();
+            var steps = ScriptRunner.Parse("""[{"at":0,"camera":{"path":"tour.json"}},{"at":0,"camera":{"poses":[]}}]""", out _)!;
+            var runner = new ScriptRunner(steps, "/scripts", 0);
+            var f = new InputFrame();
+            runner.Apply(ref f, 0); // steps without input frames all run at once
+            Assert.Equal(2, got.Count);
+            Assert.Equal("/scripts/tour.json", got[0].Path);
+            Assert.Equal("{\"poses\":[]}", got[1].InlineJson);
+            Assert.Equal(0, runner.Failures);
+        }
+        finally { ScriptHooks.Reset(); }
+    }
+
+    [Fact]
+    public void The_topmost_of_two_matches_gets_the_click()
+    {
+        using var host = new HeadlessHost(1.0 / 60);
+        host.Frame();
+        var canvas = DefaultControls.CreateCanvas();
+        DefaultControls.CreateEventSystem();
+        var log = new List<string>();
+        var low = DefaultControls.CreateButton(canvas.Transform, "Salva", "Salva");
+        low.OnClick.AddListener(() => log.Add("low"));
+        var overlay = DefaultControls.CreateCanvas("Popup", null, sortingOrder: 3);
+        var high = DefaultControls.CreateButton(overlay.Transform, "Conferma", "Salva");
+        high.Rect().AnchoredPosition = new Vector2(0, -200);
+        high.OnClick.AddListener(() => log.Add("high"));
+        var steps = ScriptRunner.Parse("""[{"at":0,"click":"Salva"}]""", out _)!;
+        var runner = new ScriptRunner(steps, ".", host.Engine.UnscaledTime);
+        host.InputSource = () => { var f = new InputFrame { ScreenWidth = 540, ScreenHeight = 960 }; runner.Apply(ref f, host.Engine.UnscaledTime); return f; };
+        for (int i = 0; i < 6; i++) host.Frame();
+        Assert.Equal(new[] { "high" }, log);
+    }
+}
