@@ -36,7 +36,7 @@ public static class Program
     {
         UrlOpener.Current = new RecordingUrlOpener();
         using var host = new HeadlessHost(options.FixedStep) { ScreenWidth = options.Width, ScreenHeight = options.Height };
-        DesktopWiring.Install(host.Engine, options, window: false);
+        DesktopWiring.Install(host.Engine, options, window: false, headless: host);
         AppBootstrap.Start(host.Engine);
         if (options.Screenshots.Count > 0) Log.Warning("--screenshot needs a window; ignored in a headless run");
         host.Run(options.QuitAfter);
@@ -64,10 +64,10 @@ static class DesktopWiring
 {
     public static int ExitCode { get; set; }
 
-    public static void Install(Engine engine, HostOptions options, bool window, DesktopHost? host = null)
+    public static void Install(Engine engine, HostOptions options, bool window, DesktopHost? host = null, HeadlessHost? headless = null)
     {
-        _ = engine; _ = options; _ = host;
         // Headless runs keep the simulated player; the window plays real video and sound.
         if (window) VellumarAR.Desktop.Media.MediaBackends.Install(sound: !options.Extra.ContainsKey("mute"));
+        Rendering.DesktopUi.Install(engine, options, host, headless, code => ExitCode = code);
     }
 }
