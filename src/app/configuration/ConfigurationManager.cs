@@ -185,13 +185,9 @@ public sealed partial class ConfigurationManager : Component
     {
         if (!calling && !linkFound)
         {
-            bool started = false;
-            if (_currentLink < link.Count - 1)
-            {
-                CallLink();
-                started = calling;
-            }
-            if (!started && !linkFound && _currentLink >= link.Count - 1)
+            // Entries without keys are skipped in the same frame, so the next real one is asked at once.
+            while (!calling && _currentLink < link.Count - 1) CallLink();
+            if (!calling && !linkFound && _currentLink >= link.Count - 1)
                 ErrorManager.Instance?.Message("Controlla la tua connessione internet", true);
         }
         if (_currentLink < 0 || !linkFound) return;

@@ -77,9 +77,19 @@ public sealed class Engine : IDisposable
         Application.ResetEvents();
     }
 
+    /// <summary>Tears everything down (OnDisable/OnDestroy run, so singletons let go) and stops being current.</summary>
     public void Dispose()
     {
         if (disposed) return;
+        var previous = current;
+        current = this; // the hooks below may look the engine up
+        try
+        {
+            foreach (var scene in SearchScenes().ToArray())
+                foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        }
+        catch (Exception e) { Log.Error("Engine teardown failed: " + e.Message); }
+        current = previous;
         disposed = true;
         if (current == this) current = null;
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
