@@ -26,7 +26,8 @@ public sealed class GalleryWindowTests
         var shot = Path.Combine(dir, "gallery.png");
         var scriptPath = Path.Combine(dir, "script.json");
         File.WriteAllText(scriptPath, ScriptRunnerTests.ClickAndType);
-        var options = HostOptions.Parse(new[] { "--scene", "gallery", "--script", scriptPath, "--screenshot", shot + "@1.8" });
+        var typing = Path.Combine(dir, "typing.png"); // the e-mail field focused, caret after the text
+        var options = HostOptions.Parse(new[] { "--scene", "gallery", "--script", scriptPath, "--screenshot", shot + "@1.8", "--screenshot", typing + "@0.8" });
         int exit = 0;
         string email, status;
         bool nonSo;
@@ -49,6 +50,7 @@ public sealed class GalleryWindowTests
         Assert.True(nonSo);
 
         Assert.True(File.Exists(shot), "no screenshot written");
+        Assert.True(File.Exists(typing), "no screenshot of the focused field written");
         var img = Texture2D.LoadImage(File.ReadAllBytes(shot));
         Assert.Equal((540, 960), (img.Width, img.Height));
         var px = (int x, int y) => img.GetPixel(x, y);

@@ -22,6 +22,8 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Milliseconds the last frame's drawing took on the CPU (the benchmark reads this).</summary>
     public double LastDrawMilliseconds { get; private set; }
     public int GpuTextureCount => textures.Count;
+    /// <summary>Of that, the cameras' pictures and 3D scenes.</summary>
+    public double SceneMilliseconds { get; private set; }
 
     public DesktopRenderer(Engine engine)
     {
@@ -42,6 +44,7 @@ public sealed class DesktopRenderer : IDisposable
             try { scene.Draw(cam, w, h); }
             catch (Exception e) { Log.Error($"Drawing camera {cam.Name} failed: {e.Message}"); }
         }
+        SceneMilliseconds = watch.Elapsed.TotalMilliseconds;
         try { ui.Draw(w, h); }
         catch (Exception e) { Log.Error("Drawing the UI failed: " + e.Message + "\n" + e); }
         textures.EndFrame();
