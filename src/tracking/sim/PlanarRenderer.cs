@@ -56,8 +56,8 @@ public static class PlanarRenderer
         while (level + 1 < image.Levels.Count && onScreen < 0.5 / (1 << level)) level++;
         var src = image.Levels[level];
         var s = (double)image.Width / src.Width;
-        // Source pixel centres shift by half a pixel between mip levels.
-        var hs = Multiply(h, [s, 0, 0.5 * (s - 1), 0, s, 0.5 * (s - 1), 0, 0, 1]);
+        // PyrDown centres level pixel i on level-0 pixel 2i.
+        var hs = Multiply(h, [s, 0, 0, 0, s, 0, 0, 0, 1]);
         using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hs);
         Cv2.WarpPerspective(src, frame, hm, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
     }
