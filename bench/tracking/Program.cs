@@ -1,20 +1,67 @@
-using VellumarAR.Tracking;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using OpenCvSharp;
-Cv2.SetNumThreads(1);
-if (args.Length > 0 && args[0] == "exp") { Exp.Run(); return; }
-var clean = Environment.GetEnvironmentVariable("CLEAN") == "1";
-var desk = new SimulatedDesk(new SimulatedDeskOptions { NoiseSigma = clean ? 0 : 2.5, MotionBlur = !clean, LightingChange = !clean, Path = CameraPath.Parse("{\"poses\":[{\"t\":0,\"eye\":[0,48,40],\"look\":[0,0,0]},{\"t\":3,\"eye\":[20,30,30],\"look\":[10,0,0]},{\"t\":6,\"eye\":[-30,25,25],\"look\":[-20,0,0]}]}") });
-var reg = new TargetRegistry();
-var sw = System.Diagnostics.Stopwatch.StartNew();
-foreach (var p in desk.Pictures) reg.Register(p.Name, p.Image, 20);
-reg.WaitIdle(TimeSpan.FromSeconds(10));
-Console.WriteLine($"registered in {sw.ElapsedMilliseconds} ms, index {reg.Current.Index.Count}");
-using var tracker = new ImageTracker(reg, new TrackerOptions { Smoothing = args.Length > 0 ? SmoothingSettings.Default : SmoothingSettings.None });
-for (int i = 0; i < 180; i++) {
-  using var f = desk.Read()!;
-  var r = tracker.Process(f);
-  if (i % 10 == 0 || i < 4) {
-    var s = string.Join(" | ", r.Targets.Select(o => { var tr = f.Truth.FirstOrDefault(t => t.Name == o.Name); var e = tr == null ? -1 : Geometry.MaxCornerError(tr.Corners, o.Corners); return $"{o.Name} {o.Status} err {e:F1}"; }));
-    Console.WriteLine($"{i} {r.Stats.TotalMs:F1}ms track {r.Stats.TrackMs:F1} det {r.Stats.DetectionRan} {r.Stats.DetectMs:F1} kp {r.Stats.Keypoints} truth {string.Join(",", f.Truth.Select(t => $"{t.Name}:{t.Coverage:F2}"))} :: {s}");
-  }
+using VellumarAR.Tracking;
+using VellumarAR.Tracking.Bench;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+TrackingLog.Sink = (level, text) => { if (level != TrackingLogLevel.Debug) Console.Error.WriteLine($"{level}: {text}"); };
+
+if (args.Length > 0 && args[0] == "eval") return Eval.Run(args[1..]);
+if (args.Contains("--tune")) { Figures.Tune(); return 0; }
+var quick = args.Contains("--quick");
+Figures.Run(quick);
+return 0;
+
+static class Eval
+{
+    public static int Run(string[] args)
+    {
+        string? targets = null, frames = null, output = null;
+        var sequence = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--targets": targets = args[++i]; break;
+                case "--frames": frames = args[++i]; break;
+                case "--out": output = args[++i]; break;
+                case "--sequence": sequence = true; break;
+                default: Console.Error.WriteLine($"eval: unknown argument '{args[i]}'"); return 2;
+            }
+        }
+        if (targets == null || frames == null || output == null || !Directory.Exists(targets) || !Directory.Exists(frames))
+        {
+            Console.Error.WriteLine("usage: eval --targets DIR --frames DIR --out FILE [--sequence]");
+            return 2;
+        }
+        Cv2.SetNumThreads(1);
+        var registry = new TargetRegistry();
+        foreach (var f in Directory.EnumerateFiles(targets).Where(SimulatedDesk.IsImageFile).Order(StringComparer.Ordinal))
+        {
+            try { registry.Register(Path.GetFileNameWithoutExtension(f), RgbaImage.Load(f), 20); }
+            catch (Exception e) { Console.Error.WriteLine($"eval: skipping target '{f}': {e.Message}"); }
+        }
+        registry.WaitIdle(TimeSpan.FromMinutes(5));
+        using var tracker = new ImageTracker(registry);
+        using var writer = new StreamWriter(output);
+        var index = 0L;
+        foreach (var f in Directory.EnumerateFiles(frames).Where(SimulatedDesk.IsImageFile).Order(StringComparer.Ordinal))
+        {
+            var bgr = Cv2.ImRead(f, ImreadModes.Color);
+            if (bgr.Empty()) { bgr.Dispose(); Console.Error.WriteLine($"eval: cannot read frame '{f}'"); continue; }
+            using var frame = new CameraFrame(index, index / 30.0, bgr, CameraIntrinsics.FromFov(bgr.Width, bgr.Height, 60));
+            index++;
+            if (!sequence) tracker.Reset();
+            var clock = Stopwatch.StartNew();
+            var result = tracker.Process(frame);
+            var ms = clock.Elapsed.TotalMilliseconds;
+            var found = result.Targets.Where(t => t.Status == TrackingStatus.Tracked)
+                .Select(t => new Dictionary<string, object> { ["name"] = t.Name, ["corners"] = t.Corners.Select(c => new[] { Math.Round(c.X, 2), Math.Round(c.Y, 2) }).ToArray() }).ToArray();
+            writer.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["frame"] = Path.GetFileNameWithoutExtension(f), ["ms"] = Math.Round(ms, 3), ["found"] = found }));
+        }
+        return 0;
+    }
 }

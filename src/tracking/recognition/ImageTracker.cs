@@ -44,6 +44,7 @@ public sealed class ImageTracker : IDisposable
     readonly Recognizer recognizer;
     readonly Dictionary<int, PlanarTrack> tracks = [];
     long lastDetection = long.MinValue;
+    int detections;
     double lastTime = double.NaN;
     // Background detection: one job at a time, on its own thread.
     Task<(List<Detection> Found, PyramidFrame Frame, RecognizerStats Stats, double Ms)>? job;
@@ -80,7 +81,7 @@ public sealed class ImageTracker : IDisposable
                 if (!holding || frame.Index - lastDetection >= options.DetectInterval)
                 {
                     lastDetection = frame.Index;
-                    var found = recognizer.Detect(pyramid.Grey, snapshot.Index, id => Features(snapshot, id));
+                    var found = recognizer.Detect(pyramid.Grey, snapshot.Index, id => Features(snapshot, id), SkipSet());
                     Merge(found, pyramid, pyramid);
                     ran = true;
                     rs = recognizer.LastStats;
@@ -100,12 +101,13 @@ public sealed class ImageTracker : IDisposable
                 if (job == null)
                 {
                     var shared = pyramid.Acquire();
+                    var skip = SkipSet();
                     job = Task.Factory.StartNew(() =>
                     {
                         var t0 = System.Diagnostics.Stopwatch.StartNew();
                         try
                         {
-                            var found = recognizer.Detect(shared.Grey, snapshot.Index, id => Features(snapshot, id));
+                            var found = recognizer.Detect(shared.Grey, snapshot.Index, id => Features(snapshot, id), skip);
                             return (found, shared, recognizer.LastStats, t0.Elapsed.TotalMilliseconds);
                         }
                         catch (Exception e)
@@ -138,6 +140,18 @@ public sealed class ImageTracker : IDisposable
         {
             pyramid.Release();
         }
+    }
+
+    /// <summary>
+    /// Pictures held well by their tracks are left out of most detections, so the recogniser's effort goes
+    /// to pictures not yet found; every few rounds they are included again to verify the tracks.
+    /// </summary>
+    HashSet<int>? SkipSet()
+    {
+        const int verifyEvery = 3;
+        if (detections++ % verifyEvery == 0) return null;
+        var skip = tracks.Values.Where(t => t.Missed == 0 && t.Status == TrackingStatus.Tracked).Select(t => t.TargetId).ToHashSet();
+        return skip.Count == 0 ? null : skip;
     }
 
     static TargetFeatures? Features(TargetRegistry.IndexSnapshot snapshot, int id) =>

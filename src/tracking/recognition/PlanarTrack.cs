@@ -225,6 +225,6 @@ sealed class PlanarTrack : IDisposable
 /// <summary>One-Euro settings for the drawn corners (cut-off in Hz, beta in 1/px).</summary>
 public readonly record struct SmoothingSettings(double MinCutoff, double Beta)
 {
-    public static readonly SmoothingSettings Default = new(1.2, 0.04);
+    public static readonly SmoothingSettings Default = new(0.6, 0.3); // bench --tune: lower beta lags 25–60 ms, lower cut-off barely lowers jitter
     public static readonly SmoothingSettings None = new(1e6, 0);
 }
