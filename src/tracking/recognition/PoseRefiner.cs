@@ -13,11 +13,23 @@ static class PoseRefiner
     const int MaxPoints = 100;                  // points measured
     const double Reprojection = 2.0;            // px, RANSAC threshold of the refit
     const int MinInliers = 12;                  // below this the refinement is not trusted
-    const double MaxShift = 12;                 // px; a bigger correction means the match was wrong, keep H
+    const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
     static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
-    public static double[] Refine(Mat grey, double[] h, TargetFeatures f)
+    /// <summary>Refines twice (the second pass starts where the first ended); ok is false when no pass could be trusted.</summary>
+    public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok)
     {
+        var once = RefineOnce(grey, h, f, out ok);
+        if (!ok) return h;
+        var twice = RefineOnce(grey, once, f, out var ok2);
+        return ok2 ? twice : once;
+    }
+
+    public static double[] Refine(Mat grey, double[] h, TargetFeatures f) => Refine(grey, h, f, out _);
+
+    static double[] RefineOnce(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    {
+        ok = false;
         int fw = grey.Width, fh = grey.Height;
         var corners = Geometry.Corners(h, f.Width, f.Height);
         var x0 = (int)Math.Floor(corners.Min(c => c.X)) - Padding; var y0 = (int)Math.Floor(corners.Min(c => c.Y)) - Padding;
@@ -61,6 +73,7 @@ static class PoseRefiner
         if (refined.Empty() || MatBytes.Copy(mask).Count(v => v != 0) < MinInliers) return h;
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
-        return shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea) ? r : h;
+        ok = shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        return ok ? r : h;
     }
 }

@@ -141,7 +141,9 @@ public sealed class Recognizer : IDisposable
         if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
         var appearance = count >= StrongInliers ? 1.0 : Appearance(grey, h, f);
         if (appearance < MinAppearance) return null;
-        h = PoseRefiner.Refine(grey, h, f);
+        h = PoseRefiner.Refine(grey, h, f, out var refined);
+        // A weak match whose outline the picture itself does not confirm is a guess: drop it.
+        if (!refined && count < StrongInliers) return null;
         return new Detection(id, h, count, pairs.Count, appearance);
     }
 
