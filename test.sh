@@ -20,4 +20,14 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
 fi
 
-dotnet test VellumarAR.slnx --nologo --no-build -v q -- RunConfiguration.TestSessionTimeout=1500000
+log="$(mktemp)"
+status=0
+dotnet test VellumarAR.slnx --nologo --no-build -v q 2>&1 | tee "$log" || status=$?
+
+# One closing line for the whole run, summed over the test projects.
+sum() { grep -oE "$1: +[0-9]+" "$log" | awk '{ n += $2 } END { print n + 0 }'; }
+passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
+rm -f "$log"
+[ "${failed:-0}" -gt 0 ] && status=1
+echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+exit "$status"

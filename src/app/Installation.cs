@@ -1,0 +1,47 @@
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>
+/// What the installation supplies beside the program: the configuration servers with their keys,
+/// artwork, addresses and tuning values. Read from installation.json; missing keys keep these defaults.
+/// </summary>
+public sealed class Installation
+{
+    /// <summary>Configuration servers, tried in order.</summary>
+    public List<ConfigurationItem> ConfigurationServers = new();
+    /// <summary>Album under which screenshots and tag images are saved.</summary>
+    public string Folder = "VellumarAR";
+    /// <summary>Onboarding pictures, relative to the streaming assets folder.</summary>
+    public List<string> OnboardingPictures = new() { "onboarding/1.png", "onboarding/2.png", "onboarding/3.png" };
+    public float OnboardingSeconds = 3f;
+    /// <summary>HTTP: seconds to wait for a connection, and for the next byte of a reply.</summary>
+    public double ConnectTimeoutSeconds = 10;
+    public double StallTimeoutSeconds = 30;
+    /// <summary>Address of the quiz file ("quiz.json").</summary>
+    public string QuizUrl = "";
+    /// <summary>Addresses of the book's page pictures.</summary>
+    public List<string> BookPages = new();
+    public int TargetFrameRate = 60;
+
+    public static Installation Load(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Log.Warning($"Installation file not found ({path}); using built-in defaults with no configuration server");
+            return new Installation();
+        }
+        try
+        {
+            var inst = Json.FromJson<Installation>(File.ReadAllText(path));
+            inst.ConfigurationServers ??= new();
+            Log.Debug($"Installation {path}: {inst.ConfigurationServers.Count} configuration server(s)");
+            return inst;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Installation file {path} could not be read: {e.Message}; using built-in defaults");
+            return new Installation();
+        }
+    }
+}

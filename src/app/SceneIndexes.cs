@@ -1,0 +1,9 @@
+namespace VellumarAR.App;
+
+/// <summary>Build numbers of the app's scenes.</summary>
+public enum SceneIndexes
+{
+    ONBOARDING = 0,
+    MANAGER = 1,
+    QRCODE = 2,
+}

@@ -1,0 +1,106 @@
+using System.Collections;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+public sealed partial class ConfigurationManager
+{
+    public string category = "";
+    public List<CategoryObject> Categories = new();
+    public bool checkingCategories;
+    public bool checkedCategories;
+    public SceneObject? CategoriesPanel;
+    public SceneObject? CategoryButtons;
+
+    void CategoryStep()
+    {
+        bool chosen = !string.IsNullOrEmpty(category);
+        if (Categories.Count == 0 && !checkedCategories && !chosen && !checkingCategories)
+        {
+            checkingCategories = true;
+            StartRoutine(SendCategories(AssignCategories, category));
+        }
+        else if (Categories.Count > 0 && checkedCategories && chosen && checkingCategories
+                 && LoadMarkerManager.Instance?.initializing != true)
+        {
+            OnInit();
+        }
+    }
+
+    void UpdateCategoriesPanel()
+    {
+        if (CategoriesPanel == null) return;
+        var selected = configuration;
+        bool show = Configurations.Count == 0 || (selected != null && selected.Categorie && string.IsNullOrEmpty(category));
+        CategoriesPanel.SetActive(show);
+    }
+
+    public IEnumerator SendCategories(OnFinished complete, string cat)
+    {
+        var selected = configuration;
+        if (selected != null)
+        {
+            PublicKey = selected.PublicKey;
+            SecretKey = selected.SecretKey;
+        }
+        form = new WebForm();
+        form.AddField("key", Encryption.Base64Encode(PublicKey));
+        form.AddField("secretkey", Encryption.Base64Encode(SecretKey));
+        var host = _currentLink >= 0 && _currentLink < link.Count ? link[_currentLink].url : myUrl;
+        var url = "http://" + host + Endpoints.Categories;
+        var loading = GameManager.instance;
+        loading?.loadingScreen?.SetActive(true);
+        var www = WebRequest.Post(url, form);
+        try
+        {
+            ServerRequests.LogCall(url);
+            www.Send();
+            yield return www;
+            if (ServerRequests.Failed(www))
+            {
+                Log.Debug(www.Error);
+            }
+            else
+            {
+                Log.Debug(www.Text);
+                var reply = Json.FromJson<CategoriesResponse>(www.Text);
+                complete(reply.Categories ?? new List<CategoryObject>(), cat);
+            }
+        }
+        finally
+        {
+            // Hidden in every outcome, also when the reply could not be read.
+            GameManager.instance?.loadingScreen?.SetActive(false);
+            www.Dispose();
+        }
+    }
+
+    public void AssignCategories(List<CategoryObject> found, string cat)
+    {
+        Categories = found;
+        if (CategoryButtons != null && Categories.Count > 0 && ButtonCategoryPref != null)
+        {
+            foreach (var c in Categories)
+            {
+                var button = SceneObject.Instantiate(ButtonCategoryPref);
+                var name = c.category ?? "";
+                byte[] picture = string.IsNullOrEmpty(c.image) ? Array.Empty<byte>() : Convert.FromBase64String(c.image);
+                UiHelpers.ShowPictureOrName(button, picture, name);
+                button.GetComponent<Button>()?.OnClick.AddListener(() => AssignCategory(name));
+                button.Transform.SetParent(CategoryButtons.Transform, false);
+            }
+        }
+        checkedCategories = true;
+        CategoryButtons?.GetComponent<ScrollExpand>()?.CheckSize();
+    }
+
+    public void AssignCategory(string cat) => category = cat;
+}
+
+/// <summary>The categories panel: resizes its button list when shown.</summary>
+public sealed class CategoriesManager : Component
+{
+    public ScrollExpand? CategorieBottoni;
+
+    protected override void OnEnable() => CategorieBottoni?.CheckSize();
+}

@@ -1,0 +1,329 @@
+using System.Collections;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+public delegate void EventChange();
+public delegate void OnFinished(List<CategoryObject> found, string cat);
+
+/// <summary>
+/// Finds a reachable configuration server, lists its applications, keeps the selected one and drives
+/// the start of its session every frame. Categories (the step before the session of applications
+/// that have them) live here too.
+/// </summary>
+public sealed partial class ConfigurationManager : Component
+{
+    static ConfigurationManager? _instance;
+    public static ConfigurationManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public string Folder = "VellumarAR";
+    public WebForm? form;
+    public List<ConfigurationItem> link = new();
+    public int _currentLink = -1;
+    public string myUrl = "";
+    public string PublicKey = "";
+    public string SecretKey = "";
+    public int _currentConfiguration = -1;
+    public SceneObject? ConfigurationButtons;
+    public Template? ButtonCategoryPref;
+    public List<ConfigurationData> Configurations = new();
+    public SceneObject? MainPrincipale;
+    public event EventChange? OnChange;
+    public bool isValid;
+    public RollManager? rollManager;
+    public SceneObject? Photo, Video, QRCode, Multilingua;
+    public Button? ButtonBack;
+    public Material? Shader;
+    public bool calling;
+    public bool linkFound;
+    public bool checkedSession;
+
+    Action? backListener;
+    Routine? request;
+
+    public ConfigurationData? configuration =>
+        Configurations.Count == 0 || _currentConfiguration < 0 || _currentConfiguration >= Configurations.Count
+            ? null : Configurations[_currentConfiguration];
+
+    public bool HasChangeCallbacks => OnChange != null;
+
+    /// <summary>Called once on the frame after a configuration server has answered, then forgotten.</summary>
+    public void AddOnChange(EventChange callback) => OnChange += callback;
+
+    protected override void Awake()
+    {
+        Register();
+        SceneObject.KeepAcrossLoads();
+        CheckButtonsEnabled();
+        MainPrincipale?.SetActive(true);
+    }
+
+    protected override void OnEnable()
+    {
+        Register();
+        isValid = false;
+    }
+
+    void Register()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed)
+        {
+            // A later copy removes itself; the first one stays.
+            SceneObject.Destroy(this);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    // ---- server search ----
+
+    void CallLink()
+    {
+        _currentLink++;
+        var item = link[_currentLink];
+        myUrl = item.url;
+        PublicKey = item.publickey;
+        SecretKey = item.secretkey;
+        if (string.IsNullOrEmpty(PublicKey) || string.IsNullOrEmpty(SecretKey) || Configurations.Count > 0) return;
+        form = new WebForm();
+        form.AddField("key", Encryption.Base64Encode(PublicKey));
+        form.AddField("secretkey", Encryption.Base64Encode(SecretKey));
+        request = StartRoutine(ConfigurationRequest());
+    }
+
+    IEnumerator ConfigurationRequest()
+    {
+        calling = true;
+        var url = "http://" + myUrl + Endpoints.Configuration;
+        using var www = WebRequest.Post(url, form!);
+        ServerRequests.LogCall(url);
+        www.Send();
+        yield return www;
+        Log.Debug("Risposta " + url);
+        calling = false;
+        if (ServerRequests.Failed(www))
+        {
+            Log.Debug(www.Error);
+            yield break;
+        }
+        linkFound = true;
+        ReadConfigurations(www.Text);
+    }
+
+    internal void ReadConfigurations(string body)
+    {
+        var reply = Json.FromJson<ResponseConfiguration>(body);
+        var list = reply.Configurations ?? new List<ConfigurationObject>();
+        if (list.Count == 0)
+        {
+            Log.Error("Configurazione non trovata");
+            return;
+        }
+        // Decode everything first: a bad picture must not leave half a list behind.
+        var made = new List<ConfigurationData>();
+        foreach (var c in list)
+        {
+            made.Add(new ConfigurationData
+            {
+                Nome = c.Nome ?? "",
+                Image = string.IsNullOrEmpty(c.Image) ? Array.Empty<byte>() : Convert.FromBase64String(c.Image),
+                Url = c.Url ?? "",
+                Applicazione = c.Applicazione,
+                PublicKey = c.PublicKey ?? "",
+                SecretKey = c.SecretKey ?? "",
+                Salt = c.Salt ?? "",
+                Multilingua = c.Multilingua,
+                LinguaDefault = c.LinguaDefault ?? "",
+                Lingue = c.Lingue ?? new List<string>(),
+                LinguaSelected = c.LinguaDefault ?? "",
+                Categorie = c.Categorie,
+                Photo = c.Photo,
+                Video = c.Video,
+                QRCode = c.QRCode,
+                Login = c.Login,
+                Like = c.Like,
+                Statistics = c.Statistics,
+            });
+        }
+        Configurations.AddRange(made);
+        AssignConfigurations();
+    }
+
+    void AssignConfigurations()
+    {
+        if (Configurations.Count == 0 || ButtonCategoryPref == null) return;
+        for (int i = 0; i < Configurations.Count; i++)
+        {
+            var data = Configurations[i];
+            var button = SceneObject.Instantiate(ButtonCategoryPref);
+            int index = i;
+            button.GetComponent<Button>()?.OnClick.AddListener(() => ChangeApplication(index, null));
+            UiHelpers.ShowPictureOrName(button, data.Image, data.Nome);
+            if (ConfigurationButtons != null) button.Transform.SetParent(ConfigurationButtons.Transform, false);
+        }
+        SceneObject.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize();
+    }
+
+    public void ChangeApplication(int index, EventChange? changing)
+    {
+        if (index >= 0 && index < Configurations.Count)
+        {
+            _currentConfiguration = index;
+            if (changing != null) OnChange += changing;
+        }
+        rollManager?.ResetButtons();
+    }
+
+    // ---- the per-frame driver ----
+
+    protected override void Update()
+    {
+        if (!calling && !linkFound)
+        {
+            bool started = false;
+            if (_currentLink < link.Count - 1)
+            {
+                CallLink();
+                started = calling;
+            }
+            if (!started && !linkFound && _currentLink >= link.Count - 1)
+                ErrorManager.Instance?.Message("Controlla la tua connessione internet", true);
+        }
+        if (_currentLink < 0 || !linkFound) return;
+
+        if (OnChange != null)
+        {
+            var callbacks = OnChange;
+            try
+            {
+                callbacks();
+                OnChange = null;
+            }
+            catch (Exception e)
+            {
+                Log.Failure(nameof(ConfigurationManager), nameof(OnChange), e);
+            }
+        }
+
+        if (MainPrincipale != null)
+        {
+            if (Configurations.Count == 1)
+            {
+                if (MainPrincipale.ActiveSelf)
+                {
+                    MainPrincipale.SetActive(false);
+                    _currentConfiguration = 0;
+                }
+                else if (configuration == null) MainPrincipale.SetActive(true);
+            }
+            else if (Configurations.Count == 0 || configuration == null)
+            {
+                MainPrincipale.SetActive(true);
+            }
+        }
+
+        var selected = configuration;
+        if (selected == null) return;
+
+        ConfigurationButtons?.Transform.Parent?.SceneObject.SetActive(false);
+
+        if (!selected.Categorie) OnInit();
+        else CategoryStep();
+
+        UpdateCategoriesPanel();
+    }
+
+    void OnInit()
+    {
+        SceneObject.FindObjectOfType<ArSession>()?.StartAR();
+        if (LoadMarkerManager.Instance is { } markers) markers.initializing = true;
+        rollManager?.OnInit();
+        CheckButtonsEnabled();
+        CheckLoginPanel();
+    }
+
+    public void CheckButtonsEnabled()
+    {
+        try
+        {
+            var selected = configuration;
+            if (selected == null) return;
+            Photo?.SetActive(selected.Photo);
+            Video?.SetActive(selected.Video);
+            QRCode?.SetActive(selected.QRCode);
+            Multilingua?.SetActive(selected.Multilingua);
+            if (ButtonBack != null)
+            {
+                ButtonBack.SceneObject.SetActive(true);
+                if (backListener != null) ButtonBack.OnClick.RemoveListener(backListener);
+                backListener = selected.Categorie ? BackButton : PrincipalMain;
+                ButtonBack.OnClick.AddListener(backListener);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    void CheckLoginPanel()
+    {
+        var selected = configuration;
+        if (selected == null) return;
+        var login = LoginController.Instance;
+        bool logged = login?.person.IsLogged == true;
+        if (!selected.Login || (logged && !isValid))
+        {
+            login?.OnCloseLogin();
+            isValid = true;
+        }
+        else if (!isValid && !checkedSession)
+        {
+            // Opened this way once per run; the login controller keeps it open until a login succeeds.
+            login?.OnOpenLogin();
+            isValid = false;
+            checkedSession = true;
+        }
+    }
+
+    // ---- back ----
+
+    public void BackButton()
+    {
+        OnArStarted(true);
+        DownloadManager.Instance?.Clear();
+        category = "";
+        LoadMarkerManager.Instance?.OnReset();
+        SceneObject.Find("Menu")?.GetComponent<Button>()?.OnClick.Invoke();
+        if (rollManager != null && rollManager.IsOpen) rollManager.ResetButtons();
+    }
+
+    public void PrincipalMain()
+    {
+        _currentConfiguration = -1;
+        if (CategoryButtons != null)
+            foreach (var child in CategoryButtons.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+        Categories.Clear();
+        checkingCategories = false;
+        checkedCategories = false;
+        category = "";
+        // The next application must load its own markers: reset the catalogue and downloads as the back button does.
+        LoadMarkerManager.Instance?.OnReset();
+        DownloadManager.Instance?.Clear();
+    }
+
+    public void ResetButtons() => rollManager?.ResetButtons();
+
+    public void OnArStarted(bool destroy)
+    {
+        int rate = ArEngineInfo.RecommendedFrameRate();
+        if (ArEngineInfo.MainBehaviourActive() && rate > 0 && rate < Application.TargetFrameRate)
+            Application.TargetFrameRate = rate;
+        ArSessionManager.Instance?.OnArReset(destroy);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>The user's message line, and error reports sent to the application server.</summary>
+public sealed class ErrorManager : Component
+{
+    static ErrorManager? _instance;
+    public static ErrorManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public WebForm? form;
+    public ConfigurationManager? Config;
+    public string piattaforma = "";
+    public SceneObject? Panel;
+    public Text? output;
+    internal bool _permanent;
+
+    public const float MessageSeconds = 3f;
+
+    protected override void Awake()
+    {
+        Register();
+        SceneObject.KeepAcrossLoads();
+        piattaforma = ServerRequests.Platform;
+        Config = SceneObject.FindObjectOfType<ConfigurationManager>();
+    }
+
+    protected override void OnEnable() => Register();
+
+    void Register()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void Message(string message, bool permanent)
+    {
+        if (output == null) return;
+        _permanent = permanent;
+        if (!output.SceneObject.ActiveSelf) output.SceneObject.SetActive(true);
+        if (Panel != null && !Panel.ActiveSelf && permanent) Panel.SetActive(true);
+        StartRoutine(ShowMessage(message));
+    }
+
+    IEnumerator ShowMessage(string message)
+    {
+        output!.Content = message;
+        yield return new WaitSeconds(MessageSeconds);
+        // The latest message's permanence decides, not this one's.
+        if (!_permanent) output.Content = "";
+    }
+
+    public void Send(ErrorMessage message)
+    {
+        var json = Json.ToJson(new ErrorMessage
+        {
+            Source = message.Source ?? "",
+            Message = message.Message ?? "",
+            Stacktrace = message.Stacktrace ?? "",
+        });
+        RefreshForm(json);
+        Log.Error(json);
+        var url = ServerRequests.AppUrl(Endpoints.Error);
+        if (url == null) return;
+        StartRoutine(Report(url, form!));
+    }
+
+    void RefreshForm(string json)
+    {
+        form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Piattaforma);
+        form.AddField("error", json);
+    }
+
+    static IEnumerator Report(string url, WebForm form)
+    {
+        using var www = WebRequest.Post(url, form);
+        ServerRequests.LogCall(url);
+        www.Send();
+        yield return www; // a report that fails is lost; its text is already in the log
+    }
+}

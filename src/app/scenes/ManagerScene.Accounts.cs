@@ -1,0 +1,140 @@
+using System.Numerics;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+public static partial class ManagerScene
+{
+    /// <summary>The login, registration and recovery panels, and the account button of the session.</summary>
+    static SceneObject BuildAccounts(Transform root)
+    {
+        var login = DefaultControls.CreateUiObject("Login", root);
+        login.Rect().Stretch();
+
+        // Shown while the login panel is closed; the controller hides it while a request runs.
+        var account = RoundButton(login.Transform, "LoginButton", Icons.User, Ink.WithAlpha(0.72f));
+        account.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
+        account.SceneObject.SetActive(false);
+
+        // Login panel.
+        var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
+        Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
+        var form = Column(loginPanel.Transform, "Form", 200);
+        var email = Field(form, "Email", "Email o nome utente", ContentType.EmailAddress);
+        var password = Field(form, "Password", "Password", ContentType.Password);
+        var persistent = DefaultControls.CreateToggle(form, "Persistent", "Resta connesso", false);
+        persistent.Rect().SizeDelta = new Vector2(460, 44);
+        var loginButton = DefaultControls.CreateButton(form, "Accedi", "Accedi");
+        loginButton.Rect().SizeDelta = new Vector2(460, 56);
+        var message = DefaultControls.CreateText(form, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
+        message.Rect().SizeDelta = new Vector2(460, 48);
+        message.Wrap = true;
+        var toRegister = DefaultControls.CreateButton(form, "Registrati", "Crea un account", UiTheme.Surface, Accent);
+        toRegister.Rect().SizeDelta = new Vector2(460, 52);
+        var toRecover = DefaultControls.CreateButton(form, "PasswordDimenticata", "Password dimenticata?", Color.Clear, UiTheme.MutedText);
+        toRecover.Rect().SizeDelta = new Vector2(460, 44);
+        loginPanel.SetActive(false);
+
+        // Registration panel.
+        var regPanel = DefaultControls.CreatePanel(login.Transform, "RegistrazionePanel", UiTheme.Background, 0);
+        Header(regPanel.Transform, "Registrati", "Crea il tuo account");
+        var scroll = DefaultControls.CreateScrollView(regPanel.Transform, "RegistrazioneScroll", 12);
+        var srt = scroll.Rect();
+        srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 1);
+        srt.OffsetMin = new Vector2(24, 24); srt.OffsetMax = new Vector2(-24, -180);
+        scroll.GetComponent<Image>()!.Color = Color.Clear;
+        var content = scroll.Content!.Transform;
+        var rUser = Field(content, "Username", "Nome utente");
+        var rPass = Field(content, "Password", "Password", ContentType.Password);
+        var rMatch = Field(content, "Match", "Ripeti la password", ContentType.Password);
+        var rCognome = Field(content, "Cognome", "Cognome");
+        var rNome = Field(content, "Nome", "Nome");
+        var rCitta = Field(content, "Citta", "Città");
+        var rEmail = Field(content, "Email", "Email", ContentType.EmailAddress);
+        var rTel = Field(content, "Telefono", "Telefono");
+        var regButton = DefaultControls.CreateButton(content, "Registrazione", "Registrati");
+        regButton.Rect().SizeDelta = new Vector2(460, 56);
+        var regMessage = DefaultControls.CreateText(content, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
+        regMessage.Rect().SizeDelta = new Vector2(460, 48);
+        regMessage.Wrap = true;
+        var regBack = DefaultControls.CreateButton(content, "Indietro", "Torna al login", UiTheme.Surface, Accent);
+        regBack.Rect().SizeDelta = new Vector2(460, 52);
+        regPanel.SetActive(false);
+
+        // Recovery panel.
+        var recPanel = DefaultControls.CreatePanel(login.Transform, "RecuperaPanel", UiTheme.Background, 0);
+        Header(recPanel.Transform, "Recupera", "Recupera la password");
+        var recForm = Column(recPanel.Transform, "Form", 200);
+        var recEmail = Field(recForm, "Email", "Email", ContentType.EmailAddress);
+        var recButton = DefaultControls.CreateButton(recForm, "Invia", "Invia");
+        recButton.Rect().SizeDelta = new Vector2(460, 56);
+        var recMessage = DefaultControls.CreateText(recForm, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
+        recMessage.Rect().SizeDelta = new Vector2(460, 64);
+        recMessage.Wrap = true;
+        var recBack = DefaultControls.CreateButton(recForm, "Indietro", "Torna al login", UiTheme.Surface, Accent);
+        recBack.Rect().SizeDelta = new Vector2(460, 52);
+        recPanel.SetActive(false);
+
+        var controller = login.AddComponent<LoginController>(c =>
+        {
+            c.Email = email;
+            c.Password = password;
+            c.Persistent = persistent;
+            c.Message = message;
+            c.LoginPanel = loginPanel;
+            c.RegistrazionePanel = regPanel;
+            c.RecuperaPanel = recPanel;
+            c.LoginButton = loginButton;
+        });
+        loginButton.OnClick.AddPersistentListener(controller.Login);
+        password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter)) controller.Login(); });
+        toRegister.OnClick.AddPersistentListener(controller.Registrazione);
+        toRecover.OnClick.AddPersistentListener(controller.Recupera);
+        account.OnClick.AddPersistentListener(() => { if (!controller.person.IsLogged) controller.OnOpenLogin(); });
+
+        var registration = regPanel.AddComponent<RegistrazioneManager>(r =>
+        {
+            r.Username = rUser; r.Password = rPass; r.Match = rMatch; r.Cognome = rCognome; r.Nome = rNome;
+            r.Citta = rCitta; r.Email = rEmail; r.Telefono = rTel;
+            r.LoginPanel = loginPanel; r.RegistrazionePanel = regPanel;
+            r.Message = regMessage; r.RegistrazioneButton = regButton;
+        });
+        regButton.OnClick.AddPersistentListener(registration.Registrazione);
+        regBack.OnClick.AddPersistentListener(registration.ClosePanel);
+        rUser.OnEndEdit.AddPersistentListener(_ => registration.CheckUsername());
+        rEmail.OnEndEdit.AddPersistentListener(_ => registration.CheckEmail());
+
+        var recovery = recPanel.AddComponent<RecuperoManager>(r =>
+        {
+            r.Email = recEmail; r.LoginPanel = loginPanel; r.RecuperaPanel = recPanel;
+            r.Message = recMessage; r.RecuperaButton = recButton;
+        });
+        recButton.OnClick.AddPersistentListener(recovery.RecuperaPassword);
+        recBack.OnClick.AddPersistentListener(recovery.Close);
+        return login;
+    }
+
+    static Transform Column(Transform parent, string name, float top)
+    {
+        var o = DefaultControls.CreateUiObject(name, parent);
+        var rt = o.Rect();
+        rt.AnchorMin = new Vector2(0.5f, 1); rt.AnchorMax = new Vector2(0.5f, 1); rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(460, 640);
+        rt.AnchoredPosition = new Vector2(0, -top);
+        o.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 14;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+            g.ChildControlWidth = false; g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = false; g.ChildForceExpandHeight = false;
+        });
+        return o.Transform;
+    }
+
+    static InputField Field(Transform parent, string name, string placeholder, ContentType type = ContentType.Standard)
+    {
+        var f = DefaultControls.CreateInputField(parent, name, placeholder, type);
+        f.Rect().SizeDelta = new Vector2(460, 54);
+        return f;
+    }
+}

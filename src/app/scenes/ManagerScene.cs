@@ -1,0 +1,270 @@
+using System.Numerics;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>
+/// The manager scene, built from the installation: the long-lived managers, the AR camera and every
+/// menu and panel of the app. Names that the managers look up ("ARCamera", "Menu", "CategorieBottoni",
+/// "AuditManager", "LoginButton") are given here.
+/// </summary>
+public static partial class ManagerScene
+{
+    public static readonly Vector2 ReferenceResolution = new(540, 960);
+    static readonly Color Scrim = new(0.05f, 0.07f, 0.12f, 0.62f);
+    static readonly Color Ink = Color.FromHex("#1F2430");
+    static readonly Color Accent = Color.FromHex("#3B6EF5");
+
+    public static void Build(Installation installation)
+    {
+        DefaultControls.CreateEventSystem();
+
+        var arCamera = new SceneObject("ARCamera");
+        arCamera.AddComponent<Camera>(c => c.IsMain = true);
+
+        var ar = new SceneObject("ArSessionManager");
+        ar.AddComponent<ArSessionManager>();
+        ar.AddComponent<ArSession>();
+
+        var canvas = DefaultControls.CreateCanvas("MainCanvas", ReferenceResolution);
+        var root = canvas.Transform;
+
+        // Session controls: back button, radial feature menu and its toggle.
+        var hud = DefaultControls.CreateUiObject("SessionHud", root);
+        hud.Rect().Stretch();
+        var back = RoundButton(hud.Transform, "ButtonBack", Icons.Back, Ink.WithAlpha(0.72f));
+        back.Rect().Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(64, 64), new Vector2(0, 1));
+        back.SceneObject.SetActive(false);
+
+        var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
+        roll.Rect().Place(new Vector2(1, 0), new Vector2(-58, 58), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, Color.FromHex("#3B6EF5"));
+        var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, Color.FromHex("#E5484D"));
+        var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, Color.FromHex("#2EAD6B"));
+        var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
+        var rollManager = roll.AddComponent<RollManager>(r =>
+        {
+            r.Size = 76;
+            r.radius = 150;
+            r.maxArc = 100;
+            r.velocity = 300;
+        });
+
+        var menuButton = RoundButton(hud.Transform, "Menu", Icons.MenuFrames()[0], Accent);
+        menuButton.Rect().Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(76, 76), new Vector2(1, 0));
+        var icon = menuButton.Transform.Find("Icon")!.SceneObject;
+        var animation = icon.AddComponent<AnimationButton>(a =>
+        {
+            a.rollManager = rollManager;
+            a.OpenSprites = Icons.MenuFrames();
+        });
+        menuButton.OnClick.AddPersistentListener(animation.Toggle);
+        menuButton.SceneObject.SetActive(false); // shown once the contents are in place
+
+        // The application list.
+        var main = DefaultControls.CreateUiObject("MainPrincipale", root);
+        main.Rect().Stretch();
+        var list = DefaultControls.CreatePanel(main.Transform, "ApplicationList", UiTheme.Background, 0);
+        Header(list.Transform, "VellumarAR", "Scegli un'applicazione");
+        var configurationButtons = ListContainer(list.Transform, "ConfigurationButtons", top: 190);
+
+        // The categories of the selected application.
+        var categoriesPanel = DefaultControls.CreatePanel(root, "CategoriesPanel", UiTheme.Background, 0);
+        Header(categoriesPanel.Transform, "Categorie", "Scegli una categoria");
+        var categoryButtons = ListContainer(categoriesPanel.Transform, "CategorieBottoni", top: 190);
+        var categoryExpand = categoryButtons.AddComponent<ScrollExpand>();
+        categoriesPanel.AddComponent<CategoriesManager>(c => c.CategorieBottoni = categoryExpand);
+        categoriesPanel.SetActive(false);
+
+        var template = CardTemplate();
+
+        // Messages: one line at the bottom, and a scrim for messages that stay.
+        var messagePanel = DefaultControls.CreatePanel(root, "MessagePanel", Scrim, 0);
+        var close = DefaultControls.CreateButton(messagePanel.Transform, "CloseMessage", "Chiudi", UiTheme.Surface, Ink);
+        close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(180, 52), new Vector2(0.5f, 0));
+        close.OnClick.AddPersistentListener(() => messagePanel.SetActive(false));
+        messagePanel.SetActive(false);
+        var pill = DefaultControls.CreatePanel(root, "MessageLine", Ink.WithAlpha(0.86f), 22);
+        pill.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(460, 64), new Vector2(0.5f, 0));
+        var output = DefaultControls.CreateText(pill.Transform, "Text", "", 19, Color.White, TextAnchor.MiddleCenter);
+        output.RectTransform.Stretch(18, 18, 6, 6);
+        output.Wrap = true;
+        pill.AddComponent<MessagePill>(m => m.Line = output);
+
+        // The loading screen.
+        var gameManagerObject = DefaultControls.CreateUiObject("GameManager", root);
+        gameManagerObject.Rect().Stretch();
+        var loading = DefaultControls.CreatePanel(gameManagerObject.Transform, "LoadingScreen", Scrim, 0);
+        var card = DefaultControls.CreatePanel(loading.Transform, "Card", UiTheme.Surface);
+        card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 210));
+        var title = DefaultControls.CreateText(card.Transform, "Title", "Caricamento", 24, Ink, TextAnchor.MiddleCenter);
+        title.FontStyle = FontStyle.Bold;
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 36), new Vector2(0.5f, 1));
+        var slider = DefaultControls.CreateSlider(card.Transform, "ProgressSlider");
+        slider.Interactable = false;
+        slider.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(340, 36));
+        var componenti = DefaultControls.CreateText(card.Transform, "Componenti", "Componenti: 0 / 0", 17, UiTheme.MutedText, TextAnchor.MiddleLeft);
+        componenti.RectTransform.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 30), new Vector2(0, 0));
+        var progress = DefaultControls.CreateText(card.Transform, "ProgressText", "Loading: 0%", 17, UiTheme.MutedText, TextAnchor.MiddleRight);
+        progress.RectTransform.Place(new Vector2(1, 0), new Vector2(-30, 24), new Vector2(160, 30), new Vector2(1, 0));
+        loading.SetActive(false);
+        gameManagerObject.AddComponent<GameManager>(g =>
+        {
+            g.loadingScreen = loading;
+            g.Componenti = componenti;
+            g.ProgressText = progress;
+            g.ProgressSlider = slider;
+        });
+
+        var accounts = BuildAccounts(root);
+
+        // Managers last, so every reference above exists when they wake.
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<ErrorManager>(e =>
+        {
+            e.output = output;
+            e.Panel = messagePanel;
+        });
+        managers.AddComponent<ConfigurationManager>(c =>
+        {
+            c.link = installation.ConfigurationServers.ToList();
+            c.Folder = installation.Folder;
+            c.ConfigurationButtons = configurationButtons;
+            c.ButtonCategoryPref = template;
+            c.MainPrincipale = main;
+            c.CategoriesPanel = categoriesPanel;
+            c.CategoryButtons = categoryButtons;
+            c.rollManager = rollManager;
+            c.Photo = photo.SceneObject;
+            c.Video = video.SceneObject;
+            c.QRCode = qr.SceneObject;
+            c.Multilingua = lingua.SceneObject;
+            c.ButtonBack = back;
+            c.Shader = new Material(ShaderKind.ChromaKey) { Name = "ChromaKey" };
+        });
+        managers.AddComponent<LoadMarkerManager>();
+        managers.AddComponent<DownloadManager>();
+        main.AddComponent<ApplicationListReturn>(r => r.List = list);
+        hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll });
+        _ = accounts;
+    }
+
+    static Button RoundButton(Transform parent, string name, Sprite icon, Color color)
+    {
+        var o = DefaultControls.CreateUiObject(name, parent);
+        var img = o.AddComponent<Image>(i => { i.Color = color; i.Ellipse = true; });
+        var b = o.AddComponent<Button>(b => b.TargetGraphic = img);
+        var i = DefaultControls.CreateUiObject("Icon", o.Transform);
+        i.Rect().Stretch(14, 14, 14, 14);
+        i.AddComponent<Image>(im => { im.Sprite = icon; im.Color = Color.White; im.RaycastTarget = false; im.PreserveAspect = true; });
+        return b;
+    }
+
+    static Button FeatureButton(Transform parent, string name, string label, Sprite icon, Color color)
+    {
+        var b = RoundButton(parent, name, icon, color);
+        b.Rect().SizeDelta = new Vector2(76, 76);
+        var t = DefaultControls.CreateText(b.Transform, "Label", label, 14, Color.White, TextAnchor.UpperCenter);
+        t.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(100, 22), new Vector2(0.5f, 1));
+        t.FontStyle = FontStyle.Bold;
+        return b;
+    }
+
+    static void Header(Transform parent, string title, string subtitle)
+    {
+        var band = DefaultControls.CreatePanel(parent, "Header", Accent, 0);
+        band.Rect().AnchorMin = new Vector2(0, 1);
+        band.Rect().AnchorMax = new Vector2(1, 1);
+        band.Rect().Pivot = new Vector2(0.5f, 1);
+        band.Rect().SizeDelta = new Vector2(0, 160);
+        band.Rect().AnchoredPosition = Vector2.Zero;
+        var mark = DefaultControls.CreateUiObject("Logo", band.Transform);
+        mark.Rect().Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(64, 64), new Vector2(0, 0.5f));
+        mark.AddComponent<Image>(i => { i.Sprite = Icons.Marker; i.Color = Color.White; i.RaycastTarget = false; });
+        var t = DefaultControls.CreateText(band.Transform, "Title", title, 34, Color.White, TextAnchor.MiddleLeft);
+        t.FontStyle = FontStyle.Bold;
+        t.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(108, 24), new Vector2(400, 44), new Vector2(0, 0.5f));
+        var s = DefaultControls.CreateText(band.Transform, "Subtitle", subtitle, 19, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
+        s.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(108, -16), new Vector2(400, 30), new Vector2(0, 0.5f));
+    }
+
+    static SceneObject ListContainer(Transform parent, string name, float top)
+    {
+        var o = DefaultControls.CreateUiObject(name, parent);
+        var rt = o.Rect();
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(-48, 600);
+        rt.AnchoredPosition = new Vector2(0, -top);
+        o.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = new RectOffset(0, 0, 0, 0);
+            g.Spacing = 16;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+        return o;
+    }
+
+    /// <summary>The application and category button: a card with a picture or a name.</summary>
+    static Template CardTemplate() => new("ButtonCategoryPref", () =>
+    {
+        var o = DefaultControls.CreateUiObject("ButtonCategoryPref", null);
+        o.Rect().SizeDelta = new Vector2(492, 112);
+        var img = o.AddComponent<Image>(i =>
+        {
+            i.Color = Color.White;
+            i.CornerRadius = 18;
+            i.OutlineColor = UiTheme.Border;
+            i.OutlineWidth = 2;
+            i.PreserveAspect = true;
+        });
+        o.AddComponent<Button>(b => b.TargetGraphic = img);
+        var t = DefaultControls.CreateText(o.Transform, "Text", "", 24, Ink, TextAnchor.MiddleCenter);
+        t.FontStyle = FontStyle.Bold;
+        t.RectTransform.Stretch(20, 20, 0, 0);
+        return o;
+    });
+}
+
+/// <summary>Hides the message pill's background while the line is empty.</summary>
+public sealed class MessagePill : Component
+{
+    public Text? Line;
+
+    protected override void LateUpdate()
+    {
+        var img = GetComponent<Image>();
+        if (img == null || Line == null) return;
+        img.Enabled = Line.Content.Length > 0;
+    }
+}
+
+/// <summary>Shows the application list again once the back button has deselected the application.</summary>
+public sealed class ApplicationListReturn : Component
+{
+    public SceneObject? List;
+
+    protected override void Update()
+    {
+        var manager = ConfigurationManager.Instance;
+        if (List == null || manager == null) return;
+        if (manager.configuration == null && manager.Configurations.Count > 1 && !List.ActiveSelf) List.SetActive(true);
+    }
+}
+
+/// <summary>The session controls appear only while an application is selected.</summary>
+public sealed class SessionHud : Component
+{
+    public SceneObject[] Controls = Array.Empty<SceneObject>();
+
+    protected override void LateUpdate()
+    {
+        bool session = ConfigurationManager.Instance?.configuration != null;
+        foreach (var c in Controls) if (c.ActiveSelf != session) c.SetActive(session);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+static class UiHelpers
+{
+    /// <summary>
+    /// Shows a picture on the button's image when there are picture bytes that decode, otherwise
+    /// puts the name into the button's child text.
+    /// </summary>
+    public static void ShowPictureOrName(SceneObject button, byte[] picture, string name)
+    {
+        var image = button.GetComponent<Image>();
+        if (picture.Length > 0 && image != null)
+        {
+            if (Texture2D.TryLoadImage(picture, out var tex, out var error) && tex != null)
+            {
+                image.Sprite = Sprite.Create(tex, new PixelRect(0, 0, tex.Width, tex.Height), new Vector2(0, 0));
+                return;
+            }
+            Log.Error($"Picture of {name} could not be read: {error}");
+        }
+        var text = button.GetComponentInChildren<Text>(includeInactive: true);
+        if (text != null) text.Content = name;
+    }
+
+    /// <summary>Sets a control's normal colour (red marks a refused field, white undoes it).</summary>
+    public static void SetNormalColor(Selectable control, Color color)
+    {
+        var colors = control.Colors.Clone();
+        colors.NormalColor = color;
+        control.Colors = colors;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using VellumarAR.Platform;
+
+namespace VellumarAR.Desktop;
+
+/// <summary>
+/// Runs the frame loop in a Raylib window. Input is read at the start of each frame; drawing starts
+/// when the engine reaches its render phase and the frame is presented after end-of-frame routines,
+/// so they (and screenshots) can read the back buffer of the frame just drawn.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public Engine Engine { get; }
+    readonly List<(string Path, double At)> screenshots;
+    readonly List<Action<string>> pendingCaptures = new();
+    bool drawing;
+    bool windowOpen;
+    int portraitW, portraitH;
+    ScreenOrientation? pendingOrientation;
+
+    /// <summary>Background colour cleared before the renderers draw.</summary>
+    public Raylib_cs.Color ClearColor { get; set; } = new(18, 20, 26, 255);
+
+    public DesktopHost(HostOptions options)
+    {
+        portraitW = options.Width;
+        portraitH = options.Height;
+        screenshots = options.Screenshots.OrderBy(s => s.At).ToList();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(portraitW, portraitH, "VellumarAR");
+        windowOpen = Raylib.IsWindowReady();
+        if (!windowOpen) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app, not to the window
+        Engine = new Engine(new RealClock());
+        Engine.TargetFrameRate = 60;
+        Engine.FrameStarting += ReadInput;
+        Engine.RenderFrame += BeginDraw; // first subscriber: renderers subscribe after the host exists
+        Engine.FrameEnded += EndDraw;
+        Screen.OrientationChanged += o => pendingOrientation = o;
+    }
+
+    /// <summary>Queues a capture of the next presented frame; the callback gets the PNG path.</summary>
+    public void CaptureNextFrame(string path, Action<string>? done = null) =>
+        pendingCaptures.Add(p => { SaveScreen(path); done?.Invoke(p); });
+
+    public int Run(double? quitAfter)
+    {
+        var start = Engine.UnscaledTime;
+        int lastFps = -1;
+        while (!Engine.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { Log.Debug("Window closed"); break; }
+            if (quitAfter is { } q && Engine.UnscaledTime - start >= q) break;
+            if (Engine.TargetFrameRate != lastFps)
+            {
+                lastFps = Engine.TargetFrameRate;
+                Raylib.SetTargetFPS(lastFps > 0 ? lastFps : 60);
+            }
+            ApplyOrientation();
+            Engine.Frame();
+            if (drawing) EndDraw(); // a frame that ended before its render phase still presents
+        }
+        Application.RaiseQuitting();
+        return 0;
+    }
+
+    void ApplyOrientation()
+    {
+        if (pendingOrientation is not { } o) return;
+        pendingOrientation = null;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool portrait = h >= w;
+        if (o == ScreenOrientation.Portrait && !portrait || o == ScreenOrientation.Landscape && portrait)
+            Raylib.SetWindowSize(h, w);
+    }
+
+    void ReadInput()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var held = new List<Key>();
+        foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyDown(rk)) held.Add(k);
+        var pressed = new List<Key>();
+        foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyPressedRepeat(rk)) pressed.Add(k);
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        var frame = new InputFrame
+        {
+            ScreenWidth = w,
+            ScreenHeight = h,
+            MousePosition = new Vector2(m.X, h - m.Y),
+            ScrollDelta = Raylib.GetMouseWheelMoveV(),
+            MouseButtons = new bool[] { Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle) },
+            KeysHeld = held,
+            KeysPressed = pressed,
+            Typed = typed.ToString(),
+        };
+        InputOverride?.Invoke(ref frame);
+        Input.Feed(frame);
+    }
+
+    public delegate void InputFilter(ref InputFrame frame);
+
+    /// <summary>The script runner injects synthetic input here, through the same path as the real devices.</summary>
+    public InputFilter? InputOverride { get; set; }
+
+    void BeginDraw()
+    {
+        if (drawing) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        drawing = true;
+    }
+
+    void EndDraw()
+    {
+        if (!drawing) return;
+        var t = Engine.UnscaledTime;
+        while (screenshots.Count > 0 && screenshots[0].At <= t)
+        {
+            SaveScreen(screenshots[0].Path);
+            screenshots.RemoveAt(0);
+        }
+        if (pendingCaptures.Count > 0)
+        {
+            var list = pendingCaptures.ToArray();
+            pendingCaptures.Clear();
+            foreach (var c in list) c("");
+        }
+        Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    static void SaveScreen(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Debug("Screenshot " + full);
+            else Log.Error("Screenshot could not be written: " + full);
+        }
+        catch (Exception e) { Log.Error("Screenshot failed: " + e.Message); }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+        Input.Reset();
+    }
+
+    static readonly (KeyboardKey, Key)[] KeyMap =
+    {
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D), (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E),
+        (KeyboardKey.R, Key.R), (KeyboardKey.F, Key.F), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
+    };
+}

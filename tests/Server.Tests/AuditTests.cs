@@ -1,0 +1,66 @@
+using System.Net;
+using KestrovaLib.Audit;
+using VellumarAR.Platform;
+
+namespace VellumarAR.Server.Tests;
+
+[Collection("server")]
+public sealed class AuditTests(ServerFixture f)
+{
+    string Demo => f.Settings.DemoUser.Email;
+
+    async Task<ResponseAudit> ListAsync(string email)
+    {
+        using var r = await f.PostAuditAsync("audit/schede", ("key", ""), ("secretKey", ""), ("email", email));
+        var body = await r.Content.ReadAsStringAsync();
+        Assert.True(r.IsSuccessStatusCode, body);
+        return Json.FromJson<ResponseAudit>(body);
+    }
+
+    [Fact]
+    public async Task The_demo_user_has_two_documents_one_done_with_nested_content_and_absolute_marker_addresses()
+    {
+        var list = await ListAsync(Demo);
+
+        Assert.Equal(2, list.schede!.Count);
+        // Seeded as already filled in; the other one is completed by the test below.
+        Assert.True(list.schede.Single(s => s.title == "Controllo uscite di sicurezza").done);
+        foreach (var s in list.schede)
+        {
+            Assert.NotEmpty(s.title);
+            var items = Json.FromJson<List<ResponseItem>>(s.content);
+            Assert.Contains(items, i => i.Type == "Domanda" && i.Items!.Count >= 2 && i.Items.All(a => a.Type == "Risposta"));
+            Assert.Contains(items, i => i.Type == "Note");
+            var marker = Assert.Single(s.markers!);
+            Assert.True(Uri.TryCreate(marker, UriKind.Absolute, out var uri));
+            var bytes = await f.Http.GetByteArrayAsync(uri);
+            Assert.Equal(0x89, bytes[0]);
+        }
+    }
+
+    [Fact]
+    public async Task List_start_stop_then_the_document_is_done()
+    {
+        var open = (await ListAsync(Demo)).schede!.Single(s => s.title == "Ispezione sala espositiva");
+        var result = "[{\"q\":\"Le luci della sala sono tutte accese?\",\"a\":\"Sì\"}]";
+
+        using (var start = await f.PostAuditAsync("audit/start", ("key", ""), ("secretKey", ""), ("email", Demo), ("schedaId", open.id.ToString())))
+            Assert.Equal(HttpStatusCode.OK, start.StatusCode);
+        Assert.True(await f.CountAsync("SELECT COUNT(*) FROM audit_starts WHERE document_id = $d AND created_at <> ''", ("$d", open.id)) >= 1);
+        using (var stop = await f.PostAuditAsync("audit/stop", ("key", ""), ("secretKey", ""), ("email", Demo), ("schedaId", open.id.ToString()), ("result", result)))
+            Assert.Equal(HttpStatusCode.OK, stop.StatusCode);
+
+        Assert.True((await ListAsync(Demo)).schede!.Single(s => s.id == open.id).done);
+        Assert.Equal(1, await f.CountAsync("SELECT COUNT(*) FROM audit_results WHERE document_id = $d AND result = $r", ("$d", open.id), ("$r", result)));
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(result), await f.AdminPageAsync());
+    }
+
+    [Fact]
+    public async Task An_unknown_user_has_no_documents_and_cannot_start_one()
+    {
+        Assert.Empty((await ListAsync("nessuno@example.com")).schede!);
+        var id = (await ListAsync(Demo)).schede![0].id;
+        using var r = await f.PostAuditAsync("audit/start", ("key", ""), ("secretKey", ""), ("email", "nessuno@example.com"), ("schedaId", id.ToString()));
+        Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+    }
+}

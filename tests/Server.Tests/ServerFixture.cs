@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using VellumarAR.Platform;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using VellumarAR.Server;
+
+namespace VellumarAR.Server.Tests;
+
+/// <summary>
+/// A real server on its own loopback address (127.x.y.z:5000, the port the app's protocol fixes) with a
+/// temporary data folder, shared by the tests of the "server" collection so the media are made once.
+/// </summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    // Keys whose Base64 holds "+" and "/", to show they survive forms and query strings.
+    public const string MuseoSecret = "mus>>?~~~chiave";
+    public readonly LogLines Log = new();
+    DemoServerHandle? server;
+
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vellumar-server-tests-" + Guid.NewGuid().ToString("N"));
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public DemoServerHandle Server => server ?? throw new InvalidOperationException("not started");
+    public string Base => Server.BaseAddress.ToString();
+    public DemoSettings Settings => Server.Settings;
+
+    public async Task InitializeAsync()
+    {
+        server = await StartOnFreeLoopbackAsync(DataDir, videos: true, Log, new() { ["DemoServer:Applications:1:SecretKey"] = MuseoSecret });
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (server is not null) await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    public static async Task<DemoServerHandle> StartOnFreeLoopbackAsync(string dataDir, bool videos, ILoggerProvider? log = null,
+        Dictionary<string, string?>? settings = null, int? seed = null)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
+            try
+            {
+                return await DemoServer.StartAsync(new DemoServerOptions
+                {
+                    Urls = $"http://{ip}:5000", DataDir = dataDir, GenerateVideos = videos, Seed = seed,
+                    Settings = settings ?? new(), LoggerProvider = log, MinimumLogLevel = LogLevel.Information,
+                });
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                // Address taken by a parallel run; try another one.
+            }
+        }
+    }
+
+    public KeyPair Keys(int app) => Settings.KeysOf(app)!;
+
+    public static string B64(string text) => text.Length == 0 ? "" : Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>A multipart form like the app's: fields in the given order, values as given.</summary>
+    public static MultipartFormDataContent Form(params (string Name, string Value)[] fields)
+    {
+        var form = new MultipartFormDataContent();
+        foreach (var (name, value) in fields) form.Add(new StringContent(value, Encoding.UTF8), name);
+        return form;
+    }
+
+    /// <summary>The credential fields of an application, Base64 as the app sends them.</summary>
+    public (string, string)[] Credentials(int app, bool withApplicazione = true)
+    {
+        var k = Keys(app);
+        var list = new List<(string, string)> { ("key", B64(k.PublicKey)), ("secretkey", B64(k.SecretKey)) };
+        if (withApplicazione) list.Add(("applicazione", B64(app.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        return list.ToArray();
+    }
+
+    public async Task<HttpResponseMessage> PostAsync(string path, params (string, string)[] fields) =>
+        await Http.PostAsync(Base + path, Form(fields));
+
+    public async Task<T> PostJsonAsync<T>(string path, params (string, string)[] fields)
+    {
+        using var r = await PostAsync(path, fields);
+        var body = await r.Content.ReadAsStringAsync();
+        Assert.True(r.IsSuccessStatusCode, $"{path}: {(int)r.StatusCode} {body}");
+        return Json.FromJson<T>(body);
+    }
+
+    /// <summary>The audit client's transport: URL-encoded, keys named "key" and "secretKey".</summary>
+    public async Task<HttpResponseMessage> PostAuditAsync(string resource, params (string, string)[] fields) =>
+        await Http.PostAsync(Base + "api/" + resource, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+
+    public async Task<long> CountAsync(string sql, params (string, object)[] args)
+    {
+        await using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "demo.db")};Mode=ReadOnly;Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task ExecuteAsync(string sql, params (string, object)[] args)
+    {
+        await using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "demo.db")};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+    }
+
+    public async Task<string> AdminPageAsync()
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, Base + "admin");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Basic",
+            Convert.ToBase64String(Encoding.UTF8.GetBytes($"{Settings.Admin.User}:{Settings.Admin.Password}")));
+        using var r = await Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        return await r.Content.ReadAsStringAsync();
+    }
+}
+
+[CollectionDefinition("server")]
+public sealed class ServerCollection : ICollectionFixture<ServerFixture>;
+
+/// <summary>Every log line the server writes, for checks on what it logs.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    public readonly ConcurrentQueue<string> Lines = new();
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    sealed class Logger(LogLines owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+    }
+}
