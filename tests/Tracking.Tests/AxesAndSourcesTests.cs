@@ -6,41 +6,41 @@ namespace VellumarAR.Tracking.Tests;
 public class AxesAndSourcesTests
 {
     /// <summary>
-    /// Camera straight in front of an upright print: local +X must be the camera's right, local +Y must
-    /// point back at the camera, local +Z (the picture's bottom) must be the camera's down.
+    /// Camera straight in front of an upright print. The runtime camera looks along +Z with +Y up and the
+    /// screen's right at −X: the print's +Y must point back at the camera, its +Z (top) up, its +X (left
+    /// edge) towards the screen's left, i.e. the camera's +X.
     /// </summary>
     [Fact]
     public void PoseOfAFrontalPrintHasTheDocumentedAxes()
     {
         var k = CameraIntrinsics.FromFov(640, 480);
-        // A print 20 wide, 20 high, 50 units in front of the camera, drawn upright.
         var z = 50.0;
         Point2f P(double x, double y) => new((float)(k.Fx * x / z + k.Cx), (float)(k.Fy * y / z + k.Cy));
         var corners = new[] { P(-10, -10), P(10, -10), P(10, 10), P(-10, 10) };
         var pose = PoseEstimator.FromCorners(corners, k, 20, 20)!.Value;
-        Assert.Equal(0, pose.Position.X, 2);
-        Assert.Equal(-50, pose.Position.Z, 2); // the scene camera looks along −Z
+        AssertNear(new Vector3(0, 0, 50), pose.Position);
         AssertNear(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, pose.Rotation));
-        AssertNear(Vector3.UnitZ, Vector3.Transform(Vector3.UnitY, pose.Rotation));   // faces the camera
-        AssertNear(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, pose.Rotation));  // picture bottom is down
+        AssertNear(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitY, pose.Rotation));  // faces the camera
+        AssertNear(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, pose.Rotation));   // picture top is up
+        // A print seen off-centre to the right of the picture sits at the camera's −X.
+        var right = new[] { P(5, -10), P(25, -10), P(25, 10), P(5, 10) };
+        Assert.True(PoseEstimator.FromCorners(right, k, 20, 20)!.Value.Position.X < -10);
     }
 
     /// <summary>
-    /// The display plane: texture row 0 at local +Z, column 0 at local +X, turned 180° about +Y, must land
-    /// with row 0 on the picture's top edge and column 0 on its left edge.
+    /// The display plane: the plane primitive carries its texture's top row at local −Z and left column at
+    /// local −X; turned 180° about +Y it must put them on the picture's top and left edges.
     /// </summary>
     [Fact]
     public void DisplayPlaneTurnedHalfWayShowsThePictureUpright()
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var textureTopLeft = new Vector3(5, 0, 5);      // plane-local corner where texture row 0, column 0 sits
-        var textureTopRight = new Vector3(-5, 0, 5);
-        var onTarget = Vector3.Transform(textureTopLeft, turn);
-        var onTargetRight = Vector3.Transform(textureTopRight, turn);
-        var pictureTopLeft = TargetAxes.FromPicture(0, 0, 10, 10);
-        var pictureTopRight = TargetAxes.FromPicture(1, 0, 10, 10);
-        AssertNear(pictureTopLeft, onTarget);
-        AssertNear(pictureTopRight, onTargetRight);
+        var textureTopLeft = new Vector3(-5, 0, -5);
+        var textureTopRight = new Vector3(5, 0, -5);
+        var textureBottomLeft = new Vector3(-5, 0, 5);
+        AssertNear(TargetAxes.FromPicture(0, 0, 10, 10), Vector3.Transform(textureTopLeft, turn));
+        AssertNear(TargetAxes.FromPicture(1, 0, 10, 10), Vector3.Transform(textureTopRight, turn));
+        AssertNear(TargetAxes.FromPicture(0, 1, 10, 10), Vector3.Transform(textureBottomLeft, turn));
     }
 
     static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -4,34 +4,37 @@ using OpenCvSharp;
 namespace VellumarAR.Tracking;
 
 /// <summary>
-/// The local axes of an image target (right-handed, scene units, printed width W and height H):
+/// The local axes of an image target (right-handed, scene units, printed width W and height H), chosen to
+/// match the runtime's plane primitive and camera:
 /// <list type="bullet">
 /// <item>origin at the centre of the printed picture;</item>
-/// <item>+X towards the picture's right edge;</item>
 /// <item>+Y out of the printed face, towards whoever looks at it (the target's "up");</item>
-/// <item>+Z towards the picture's bottom edge (row H−1 of the pixels).</item>
+/// <item>+Z towards the picture's top edge;</item>
+/// <item>+X towards the picture's left edge (so X × Y = Z).</item>
 /// </list>
-/// So the picture's pixel (u, v), u to the right and v down from the top-left corner, sits at
-/// X = (u/w − ½)·W, Y = 0, Z = (v/h − ½)·H.
-/// A 10×10 plane in local X–Z facing +Y whose texture has its top row at local +Z and its left column at
-/// local +X, turned 180° about +Y, therefore lies on the print with the texture's top row along the
-/// picture's top edge and its left column along the picture's left edge: upright and unmirrored.
-/// Camera axes of the scene follow the same habit: the AR camera looks along its −Z with +Y up and +X right.
+/// Picture pixel (u, v), u to the right and v down from the top-left corner, sits at
+/// X = (½ − u/w)·W, Y = 0, Z = (½ − v/h)·H.
+/// Why: the runtime's plane primitive (10×10 in local X–Z, facing +Y) carries its texture upright with
+/// the top row towards −Z and the left column towards −X. Turned 180° about +Y, as the display planes
+/// are, the top row goes to +Z and the left column to +X: exactly the picture's top and left edges here,
+/// so the texture lies on the print upright and unmirrored.
+/// The runtime's camera looks along its local +Z with +Y up and the screen's right at −X (the OpenCV
+/// camera frame turned 180° about z); poses are given in that frame.
 /// </summary>
 public static class TargetAxes
 {
-    /// <summary>Local position of picture pixel (u, v) given in picture fractions (0…1, v down).</summary>
+    /// <summary>Local position of picture pixel (u, v) given in picture fractions (0…1, u right, v down).</summary>
     public static Vector3 FromPicture(float u, float v, float printedWidth, float printedHeight) =>
-        new((u - 0.5f) * printedWidth, 0, (v - 0.5f) * printedHeight);
+        new((0.5f - u) * printedWidth, 0, (0.5f - v) * printedHeight);
 
-    // Target local (X right, Y out, Z down-the-picture) → OpenCV object axes (x right, y down, z into the print).
-    static readonly Matrix4x4 LocalToObject = Columns(new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, 1, 0));
-    // OpenCV camera (x right, y down, z forward) ↔ scene camera (x right, y up, looks along −z).
-    static readonly Matrix4x4 CvToScene = Columns(new Vector3(1, 0, 0), new Vector3(0, -1, 0), new Vector3(0, 0, -1));
+    // Target local (X left, Y out, Z top) → OpenCV object axes (x right, y down, z into the print).
+    static readonly Matrix4x4 LocalToObject = Columns(new Vector3(-1, 0, 0), new Vector3(0, 0, -1), new Vector3(0, -1, 0));
+    // OpenCV camera (x right, y down, z forward) → runtime camera (x left, y up, z forward).
+    static readonly Matrix4x4 CvToScene = Columns(new Vector3(-1, 0, 0), new Vector3(0, -1, 0), new Vector3(0, 0, 1));
 
     /// <summary>
     /// Converts an OpenCV pose (object → camera, object axes as in <see cref="LocalToObject"/>) into the
-    /// target's placement relative to the scene camera.
+    /// target's placement relative to the runtime camera.
     /// </summary>
     public static (Vector3 Position, Quaternion Rotation) ToScene(double[] rotationCv, double[] translationCv)
     {
@@ -41,7 +44,7 @@ public static class TargetAxes
         // Row-vector convention of System.Numerics: v·A·B applies A first.
         var m = LocalToObject * rcv * CvToScene;
         var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-        var t = new Vector3((float)translationCv[0], -(float)translationCv[1], -(float)translationCv[2]);
+        var t = new Vector3(-(float)translationCv[0], -(float)translationCv[1], (float)translationCv[2]);
         return (t, q);
     }
 
