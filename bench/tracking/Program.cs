@@ -10,6 +10,7 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 TrackingLog.Sink = (level, text) => { if (level != TrackingLogLevel.Debug) Console.Error.WriteLine($"{level}: {text}"); };
 
 if (args.Length > 0 && args[0] == "eval") return Eval.Run(args[1..]);
+if (args.Length > 0 && args[0] == "snapshot") return Snapshot.Run(args[1..]);
 if (args.Contains("--tune")) { Figures.Tune(); return 0; }
 var quick = args.Contains("--quick");
 Figures.Run(quick);
@@ -62,6 +63,28 @@ static class Eval
                 .Select(t => new Dictionary<string, object> { ["name"] = t.Name, ["corners"] = t.Corners.Select(c => new[] { Math.Round(c.X, 2), Math.Round(c.Y, 2) }).ToArray() }).ToArray();
             writer.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["frame"] = Path.GetFileNameWithoutExtension(f), ["ms"] = Math.Round(ms, 3), ["found"] = found }));
         }
+        return 0;
+    }
+}
+
+/// <summary>Runs the live engine on the simulated desk for a moment and saves the picture with the debug overlay.</summary>
+static class Snapshot
+{
+    public static int Run(string[] args)
+    {
+        var output = args.Length > 1 && args[0] == "--out" ? args[1] : "tracking-sim.png";
+        var folder = args.Length > 3 && args[2] == "--prints" ? args[3] : null;
+        var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = folder, StartPose = new CameraPose(new(8, 42, 38), new(0, 0, 0)) });
+        using var engine = new TrackingEngine(desk) { DebugOverlay = true, TrackingEnabled = true };
+        foreach (var p in desk.Pictures) engine.Registry.Register(p.Name, p.Image, 20);
+        Thread.Sleep(2500);
+        var f = engine.Latest;
+        if (f == null) { Console.Error.WriteLine("snapshot: no frame"); return 1; }
+        using var rgba = Mat.FromPixelData(f.Height, f.Width, MatType.CV_8UC4, f.Rgba);
+        using var bgr = new Mat();
+        Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
+        Cv2.ImWrite(output, bgr);
+        Console.WriteLine($"{output}: frame {f.Index}, {string.Join(", ", f.Result?.Targets.Select(t => $"{t.Name} {t.Status}") ?? [])}");
         return 0;
     }
 }
