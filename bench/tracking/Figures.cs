@@ -56,6 +56,15 @@ static class Figures
 {
     const int Seed = 7;
 
+    public static void Twenty()
+    {
+        using var synth = new Synthetic(100, Seed + 100);
+        var registry = new TargetRegistry();
+        foreach (var t in synth.Targets) registry.Register(t.Name, t.Image, 20);
+        registry.WaitIdle(TimeSpan.FromMinutes(5));
+        Scenarios(synth, registry);
+    }
+
     public static void Tune()
     {
         using var synth = new Synthetic(10, Seed + 10);
@@ -268,6 +277,8 @@ static class Figures
                 var r = tracker.Process(cf);
                 var ms = c.Elapsed.TotalMilliseconds;
                 if (i >= 20) { twenty.Add(ms); tracked = Math.Max(tracked, r.Stats.Tracked); }
+                if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1" && i % 20 == 0)
+                    Console.WriteLine($"  frame {i}: {string.Join(" ", r.Targets.GroupBy(x => x.Status).Select(g => $"{g.Key}={g.Count()}"))} kp {r.Stats.Keypoints} cand {r.Stats.Candidates}");
             }
         }
         Console.WriteLine($"100 loaded, 20 in view (640x480, one core): median {Score.Percentile(twenty, 0.5):F2} ms, p95 {Score.Percentile(twenty, 0.95):F2} ms, tracked at once {tracked}");
