@@ -21,6 +21,7 @@ public static partial class ManagerScene
 
         var arCamera = new SceneObject("ARCamera");
         arCamera.AddComponent<Camera>(c => c.IsMain = true);
+        arCamera.AddComponent<Autofocus>(a => { a.isEnabled = true; a.IsChanged = true; });
 
         var ar = new SceneObject("ArSessionManager");
         ar.AddComponent<ArSessionManager>();
@@ -53,6 +54,9 @@ public static partial class ManagerScene
             r.maxArc = 162;
             r.velocity = 320;
         });
+
+        roll.AddComponent<CanvasGroup>();
+        roll.AddComponent<ClosedFanHider>(h => h.Roll = rollManager);
 
         var menuButton = RoundButton(hud.Transform, "Menu", Icons.MenuFrames()[0], Accent);
         menuButton.Rect().Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(76, 76), new Vector2(1, 0));
@@ -256,6 +260,22 @@ public static partial class ManagerScene
         t.RectTransform.Stretch(20, 20, 0, 0);
         return o;
     });
+}
+
+/// <summary>The closed fan rests past the screen's corner; fade it out there so no edge of a button peeks in.</summary>
+public sealed class ClosedFanHider : Component
+{
+    public RollManager? Roll;
+
+    protected override void LateUpdate()
+    {
+        var group = GetComponent<CanvasGroup>();
+        if (group == null || Roll == null) return;
+        bool resting = !Roll.IsOpen && !Roll.changingStatus;
+        group.Alpha = resting ? 0 : 1;
+        group.Interactable = !resting;
+        group.BlocksRaycasts = !resting;
+    }
 }
 
 /// <summary>Hides the message pill's background while the line is empty.</summary>

@@ -136,7 +136,27 @@ public sealed class SimulatedDesk : ICameraSource
         return Render(PoseAt(t), PoseAt(t - 0.5 / options.FrameRate), t, i);
     }
 
-    CameraPose PoseAt(double t) => options.Path?.At(t) ?? Pose;
+    CameraPose PoseAt(double t)
+    {
+        CameraPath? scripted; double start;
+        lock (gate) { scripted = followed; start = followedFrom; }
+        if (scripted != null) return scripted.At(t - start);
+        return options.Path?.At(t) ?? Pose;
+    }
+
+    CameraPath? followed;
+    double followedFrom;
+
+    /// <summary>Follows <paramref name="path"/> from now on (its time 0 is the next frame); null returns to the manual pose.</summary>
+    public void FollowPath(CameraPath? path)
+    {
+        lock (gate)
+        {
+            followed = path;
+            followedFrom = index / options.FrameRate;
+            if (path == null) return;
+        }
+    }
 
     /// <summary>Renders one frame for a pose; <paramref name="previous"/> is the pose half an exposure earlier (motion blur).</summary>
     public CameraFrame Render(CameraPose pose, CameraPose previous, double t, long frameIndex)
