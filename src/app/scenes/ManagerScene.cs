@@ -144,6 +144,7 @@ public static partial class ManagerScene
         });
         managers.AddComponent<LoadMarkerManager>();
         managers.AddComponent<DownloadManager>();
+        BuildMarkers(managers, root);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll });
         _ = accounts;
