@@ -1,8 +1,27 @@
+using System.Collections;
+using System.Globalization;
 using VellumarAR.Platform;
 
 namespace VellumarAR.App;
 
-/// <summary>The marker catalogue (its request flow arrives with the markers work).</summary>
+/// <summary>One created target remembered under the category it was made for.</summary>
+public class MarkerCategory
+{
+    public SceneObject? obj;
+    public string category = "";
+}
+
+/// <summary>On every runtime image target: the marker database its image belongs to.</summary>
+public sealed class DatabaseNameModel : Component
+{
+    public string DatabaseName = "";
+}
+
+/// <summary>
+/// The marker catalogue: asks the application server for the selected application's marker images,
+/// hands each to the image-target builder and starts the contents when all are handled. Keeps the
+/// targets made per category so that a category seen before is re-enabled without a request.
+/// </summary>
 public sealed class LoadMarkerManager : Component
 {
     static LoadMarkerManager? _instance;
@@ -10,18 +29,201 @@ public sealed class LoadMarkerManager : Component
 
     public bool initializing;
     public bool initialized;
+    public Transform? ARCamera;
+    public List<MarkerCategory> Categories = new();
+    public WebForm form = new();
+    public Routine? sendRequest;
+    public Downloader? _downloader;
 
-    protected override void Awake() => _instance ??= this;
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    /// <summary>Reply files written by this component, newest last (tests and diagnostics).</summary>
+    internal readonly List<string> replyFiles = new();
+
+    protected override void Awake()
+    {
+        Register();
+        SceneObject.KeepAcrossLoads();
+        RefreshForm();
+    }
+
+    protected override void OnEnable() => Register();
+
+    void Register()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Update()
+    {
+        try
+        {
+            var manager = ConfigurationManager.Instance;
+            var config = manager?.configuration;
+            if (manager != null && config != null && config.Login)
+            {
+                var login = LoginController.Instance;
+                if (login != null && login.IsActiveAndEnabled && !initialized && login.person.IsLogged) CheckedInit();
+            }
+            else if (!initialized && config != null && !config.Login)
+            {
+                CheckedInit();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Failure(nameof(LoadMarkerManager), nameof(Update), e);
+        }
+    }
+
+    void CheckedInit()
+    {
+        try { OnInit(); }
+        catch (Exception e) { Log.Error($"{nameof(OnInit)}\n{e.Message}\n{e.InnerException}"); }
+    }
 
     public void OnInit()
     {
         if (initializing && !initialized) initialized = true;
+
+        if (ARCamera == null || ARCamera.SceneObject.IsDestroyed)
+        {
+            ARCamera = null;
+            var camera = SceneObject.Find("ARCamera");
+            if (camera == null)
+                Log.Error($"{nameof(LoadMarkerManager)} : \"ARCamera\"\n{nameof(OnInit)}\nScene object \"ARCamera\" not found\n");
+            else
+                ARCamera = camera.Transform;
+        }
+
+        try
+        {
+            var manager = ConfigurationManager.Instance;
+            var config = manager?.configuration;
+            if (manager != null && config != null && config.Categorie && CheckCatgoryMarkers(manager.category))
+            {
+                ActiveCategoryMarkers(manager.category);
+                return;
+            }
+            if (!initialized) return;
+            if (config == null) throw new InvalidOperationException("No application selected");
+
+            RefreshForm();
+            var replyFile = Path.Combine(AppFolders.PersistentDataPath,
+                Encryption.Base64Encode(Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture)) + ".asset");
+            var downloader = _downloader ?? Downloader.Instance ?? throw new InvalidOperationException("Downloader non trovato");
+            replyFiles.Add(replyFile);
+            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, LoadModel, OnError));
+        }
+        catch (Exception e)
+        {
+            Log.Failure(nameof(LoadMarkerManager), nameof(OnInit), e);
+        }
+    }
+
+    void RefreshForm()
+    {
+        form = new WebForm();
+        var manager = ConfigurationManager.Instance;
+        var config = manager?.configuration;
+        if (manager == null || config == null) return;
+        form.AddField("key", Encryption.Base64Encode(config.PublicKey));
+        form.AddField("secretkey", Encryption.Base64Encode(config.SecretKey));
+        form.AddField("applicazione", Encryption.Base64Encode(config.Applicazione.ToString(CultureInfo.InvariantCulture)));
+        form.AddField("categoria", string.IsNullOrEmpty(manager.category) ? "" : Encryption.Base64Encode(manager.category));
+    }
+
+    internal void LoadModel(string content)
+    {
+        if (!Json.TryFromJson<MarkerResponseContent>(content, out var reply, out var why))
+        {
+            Log.Warning("LoadMarkerManager: the marker list could not be read: " + why);
+            return;
+        }
+        if (reply?.Markers == null || reply.Markers.Count == 0) return;
+        try
+        {
+            var ar = MarkerTracking.Current;
+            if (ar == null || !ar.IsStarted)
+            {
+                ArSessionManager.Instance?.GetComponent<ArSession>()?.StartAR();
+                Log.Error("LoadMarkerManager : AR engine not started, the marker list is dropped");
+                return;
+            }
+            var dataSet = ar.ObjectTracker?.CreateDataSet();
+            if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
+
+            var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
+            foreach (var marker in reply.Markers)
+                if (marker != null) GetImage(marker);
+            builder.finish += StartContents;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    static void StartContents()
+    {
+        var contents = SceneObject.FindObjectOfType<IContentCatalogue>(true);
+        if (contents == null) { Log.Warning("LoadMarkerManager: no content catalogue in the scene"); return; }
+        contents.GetContents();
+    }
+
+    internal void OnError(string url, string error)
+    {
+        Log.Error("LoadMarkerManager : " + url);
+        Log.Error(error);
+        ErrorManager.Instance?.Send(new ErrorMessage
+        {
+            Source = nameof(LoadMarkerManager) + " : " + nameof(OnError),
+            Message = error,
+            Stacktrace = "",
+        });
+    }
+
+    public void GetImage(MarkerResponseObject m)
+    {
+        var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
+        StartRoutine(builder.CreateImageTargetFromDownloadedTexture(m));
+    }
+
+    public bool CheckCatgoryMarkers(string? category)
+    {
+        foreach (var c in Categories)
+            if (string.Equals(c.category, category ?? "", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void ActiveCategoryMarkers(string? category)
+    {
+        foreach (var c in Categories)
+            if (string.Equals(c.category, category ?? "", StringComparison.Ordinal) && c.obj is { IsDestroyed: false } o)
+                o.SetActive(true);
     }
 
     public void OnReset()
     {
         initializing = false;
         initialized = false;
+        // A reply still on its way belongs to the application the user has just left.
+        if (sendRequest is { IsDone: false }) StopRoutine(sendRequest);
+        sendRequest = null;
+        DeactiveMarkers();
+        var contents = SceneObject.FindObjectOfType<IContentCatalogue>(true);
+        contents?.Menu?.SetActive(false);
+        ArSessionManager.Instance?.OnArReset(true);
+    }
+
+    void DeactiveMarkers()
+    {
+        Categories = new List<MarkerCategory>();
+        foreach (var register in SceneObject.FindObjectsOfType<ITargetRegister>(true))
+            register.ClearRegister();
     }
 }

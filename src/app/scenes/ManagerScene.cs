@@ -155,6 +155,7 @@ public static partial class ManagerScene
         });
         managers.AddComponent<LoadMarkerManager>();
         managers.AddComponent<DownloadManager>();
+        BuildMarkers(managers, root);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll, menuButton.SceneObject });
         _ = accounts;

@@ -55,7 +55,8 @@ public static class GltfLoader
         try
         {
             using var doc = JsonDocument.Parse(json);
-            return new Reader(doc.RootElement, bin, name).Read();
+            // The templates read their nodes whenever they are instantiated, long after this document is gone.
+            return new Reader(doc.RootElement.Clone(), bin, name).Read();
         }
         catch (JsonException e) { throw new GltfException("Bad JSON chunk: " + e.Message); }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or ArgumentException or OverflowException or FormatException)

@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Globalization;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>The download button of the printable marker document: asks the server for its address and opens it.</summary>
+public sealed class DownloadButton : Component
+{
+    public string PathName = "";
+    public WebForm form = new();
+    public Routine? sendRequest;
+    public WebRequest? www;
+
+    protected override void Awake() => PathName = AppFolders.PersistentDataPath + "/";
+
+    /// <summary>
+    /// The application's name with "_" for spaces, "_" + category when one is chosen, ".pdf"; reduced to
+    /// one plain file name, since both parts come from the servers.
+    /// </summary>
+    public static string DocumentName(string? nome, string? category)
+    {
+        var stem = string.IsNullOrEmpty(nome) ? "download" : nome.Replace(" ", "_", StringComparison.Ordinal);
+        if (!string.IsNullOrEmpty(category)) stem += "_" + category;
+        return SafeFileName.From(stem, "download") + ".pdf";
+    }
+
+    public void Download()
+    {
+        var manager = ConfigurationManager.Instance;
+        var config = manager?.configuration;
+        var name = DocumentName(config?.Nome, manager?.category);
+        var stale = Path.Combine(AppFolders.PersistentDataPath, name);
+        RefreshForm();
+        if (config == null)
+        {
+            Log.Warning("DownloadButton: no application selected");
+            return;
+        }
+        sendRequest = StartRoutine(PostDownload(stale, config.Url + Endpoints.Download, form, null, OnError));
+    }
+
+    void RefreshForm()
+    {
+        form = new WebForm();
+        var manager = ConfigurationManager.Instance;
+        var config = manager?.configuration;
+        if (manager == null || config == null) return;
+        form.AddField("key", Encryption.Base64Encode(config.PublicKey));
+        form.AddField("secretkey", Encryption.Base64Encode(config.SecretKey));
+        form.AddField("applicazione", Encryption.Base64Encode(config.Applicazione.ToString(CultureInfo.InvariantCulture)));
+        form.AddField("categoria", string.IsNullOrEmpty(manager.category) ? "" : Encryption.Base64Encode(manager.category));
+    }
+
+    IEnumerator PostDownload(string filename, string url, WebForm postForm, EventWrite? Done, EventError eventError)
+    {
+        Log.Debug("DownloadButton => PostDownload : " + url);
+        Log.Debug("File: " + filename);
+        using var request = WebRequest.Post(url, postForm);
+        www = request;
+        try
+        {
+            if (File.Exists(filename)) File.Delete(filename);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DownloadButton: cannot remove {filename}: {e.Message}");
+        }
+        ServerRequests.LogCall(url);
+        request.Send();
+        yield return request;
+        if (ServerRequests.Failed(request))
+        {
+            eventError(url, request.Error);
+            yield break;
+        }
+        Done?.Invoke(request.Text);
+        if (!Json.TryFromJson<DownloadPdfFile>(request.Text, out var reply, out var why))
+        {
+            Log.Warning("DownloadButton: the document reply could not be read: " + why);
+            yield break;
+        }
+        if (!string.IsNullOrEmpty(reply?.url)) UrlOpener.Current.Open(reply.url);
+    }
+
+    void OnError(string url, string error)
+    {
+        Log.Error(error);
+        ErrorManager.Instance?.Send(new ErrorMessage
+        {
+            Source = nameof(DownloadButton) + " : " + nameof(OnError),
+            Message = error,
+            Stacktrace = "",
+        });
+    }
+}

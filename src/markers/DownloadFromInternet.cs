@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Globalization;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>
+/// Turns marker images into tracked image targets under "ARCamera", one data set each, and raises
+/// <see cref="finish"/> once every marker of the batch has been handled.
+/// </summary>
+public sealed class DownloadFromInternet : Component
+{
+    static DownloadFromInternet? _instance;
+    public static DownloadFromInternet? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    /// <summary>One marker of the current batch.</summary>
+    public class DownloadObject
+    {
+        public MarkerResponseObject? Response;
+        public bool IsDownloaded;
+    }
+
+    public const int MaxMarkerSize = 2048;
+    public const float PrintedWidth = 20f;
+
+    public List<DownloadObject> downloadedObjects = new();
+    public event Action? finish;
+
+    internal bool HasFinishSubscribers => finish != null;
+
+    protected override void Awake()
+    {
+        Register();
+        SceneObject.KeepAcrossLoads();
+    }
+
+    protected override void OnEnable() => Register();
+
+    void Register()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The target name of a marker file: no directory part, no last extension.</summary>
+    public static string TargetName(string? nome)
+    {
+        var name = (nome ?? "").Replace('\\', '/');
+        int slash = name.LastIndexOf('/');
+        if (slash >= 0) name = name[(slash + 1)..];
+        return Path.GetFileNameWithoutExtension(name);
+    }
+
+    public IEnumerator CreateImageTargetFromDownloadedTexture(MarkerResponseObject obj)
+    {
+        var targetName = TargetName(obj.Nome);
+        var entry = new DownloadObject { Response = obj, IsDownloaded = false };
+        downloadedObjects.Add(entry);
+
+        if (!TargetExists(targetName))
+        {
+            WebRequest? request = null;
+            try
+            {
+                request = WebRequest.Get(obj.Url).ToTexture();
+                request.Send();
+                GameManager.instance?.AddOperation(request);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.Message);
+            }
+            if (request != null)
+            {
+                using (request)
+                {
+                    while (!request.IsDone) yield return null;
+                    if (ServerRequests.Failed(request)) Log.Debug(request.Error);
+                    else MakeTarget(obj, targetName, request.Texture);
+                }
+            }
+        }
+        Handled(obj);
+    }
+
+    void Handled(MarkerResponseObject obj)
+    {
+        foreach (var d in downloadedObjects)
+            if (ReferenceEquals(d.Response, obj)) { d.IsDownloaded = true; return; }
+    }
+
+    static bool TargetExists(string name)
+    {
+        var ar = MarkerTracking.Current;
+        if (ar == null) return false;
+        var engine = Engine.Current;
+        if (engine == null) return false;
+        foreach (var o in engine.AllObjects())
+            if (o.Name == name && o.ActiveInHierarchy && !o.IsBeingDestroyed && ar.HasTrackingHandler(o)) return true;
+        return false;
+    }
+
+    void MakeTarget(MarkerResponseObject obj, string targetName, Texture2D? texture)
+    {
+        try
+        {
+            var camera = SceneObject.Find("ARCamera")?.Transform ?? throw new InvalidOperationException("Scene object \"ARCamera\" not found");
+            var ar = MarkerTracking.Current ?? throw new InvalidOperationException("AR engine not available");
+            var tracker = ar.ObjectTracker ?? throw new InvalidOperationException("Object tracker not available");
+            if (texture == null) throw new InvalidOperationException("No image in the reply");
+            // Another marker of the same name may have finished first while this image was on its way.
+            if (TargetExists(targetName)) { Log.Debug($"Target {targetName} already exists"); return; }
+
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Grandezza immagine => width: {0} | height: {1}", texture.Width, texture.Height));
+            try { KeepOriginalScale(texture, MaxMarkerSize); }
+            catch (Exception e) { Log.Warning("Image resize failed, using the image as it is: " + e.Message); }
+
+            // The runtime image source is shared by every routine: set it and use it with no wait between.
+            tracker.SetRuntimeImageSource(texture, PrintedWidth, targetName ?? "");
+            var dataSet = tracker.CreateDataSet() ?? throw new InvalidOperationException("Dataset non trovato");
+            var target = dataSet.CreateTrackable(targetName ?? "") ?? throw new InvalidOperationException($"Target {targetName} not created");
+            ar.AddTrackingHandler(target, TargetStatusFilter.TrackedOnly);
+            target.AddComponent<DatabaseNameModel>(d => d.DatabaseName = obj.Database ?? "");
+            tracker.ActivateDataSet(dataSet);
+            target.Transform.SetParent(camera, true);
+
+            var manager = ConfigurationManager.Instance;
+            if (manager?.configuration is { Categorie: true } && LoadMarkerManager.Instance is { } markers)
+                markers.Categories.Add(new MarkerCategory { obj = target, category = manager.category ?? "" });
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (finish == null) return;
+        foreach (var d in downloadedObjects)
+            if (!d.IsDownloaded) return;
+        var handlers = finish;
+        downloadedObjects = new List<DownloadObject>();
+        finish = null;
+        handlers();
+    }
+
+    /// <summary>
+    /// Scales <paramref name="image"/> in place so that its longer side is at most <paramref name="maxSize"/>
+    /// and returns the same texture.
+    /// </summary>
+    public static Texture2D KeepOriginalScale(Texture2D image, int maxSize)
+    {
+        var (width, height) = ScaledSize(image.Width, image.Height, maxSize);
+        if (width != image.Width || height != image.Height)
+        {
+            var resized = image.Resized(width, height);
+            image.SetPixels(width, height, resized.Pixels);
+        }
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Image resize: {0} x {1}", image.Width, image.Height));
+        return image;
+    }
+
+    /// <summary>Portrait: height to max, width rounded up. Otherwise: width to max, height rounded half to even.</summary>
+    public static (int Width, int Height) ScaledSize(int width, int height, int maxSize)
+    {
+        bool portrait = height > width;
+        float ratio = (float)height / width;
+        if (portrait && height > maxSize)
+            return ((int)MathF.Ceiling(maxSize / ratio), maxSize);
+        if (!portrait && width > maxSize)
+            return (maxSize, (int)MathF.Round(maxSize * ratio, MidpointRounding.ToEven));
+        return (width, height);
+    }
+}
