@@ -21,3 +21,29 @@ public class ResponseObject
     public bool IsChromakey;
     public string Versioning = "";
 }
+
+/// <summary>One downloaded picture and the material made for it.</summary>
+public class TextureToApply
+{
+    public string url = "";
+    public VellumarAR.Platform.Texture2D? texture;
+    public VellumarAR.Platform.Material? mat;
+}
+
+/// <summary>On the object that shows a content: the content's id (likes and statistics read it).</summary>
+public sealed class ContentItem : VellumarAR.Platform.Component
+{
+    public int content;
+}
+
+/// <summary>The view counter as the contents wire it (the statistics manager implements it).</summary>
+public interface IViewCounter
+{
+    void Sending(int id);
+}
+
+/// <summary>The like button as the contents wire it (the like manager implements it).</summary>
+public interface ILikeButton
+{
+    void ButtonActive(bool active, int id);
+}

@@ -156,6 +156,7 @@ public static partial class ManagerScene
         managers.AddComponent<LoadMarkerManager>();
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
+        BuildContents(managers, root, installation);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll, menuButton.SceneObject });
         _ = accounts;

@@ -1,0 +1,355 @@
+using System.Collections;
+using System.Numerics;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>
+/// The content catalogue: asks the application server for the contents of the application's markers and
+/// attaches each to the image targets whose lower-cased name is its <c>Marker</c>: videos to the video
+/// register, links to the link register, pictures on display planes, document buttons, 3D assets to the
+/// download manager. Then shows the menu and tells the configuration manager that the AR view is ready.
+/// </summary>
+public sealed partial class LoadContentManager : Component, IContentCatalogue
+{
+    static LoadContentManager? _instance;
+    public static LoadContentManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public SceneObject? Menu;
+    public Material? TempMaterial;
+    public Material? SpriteMat;
+    public Sprite? PdfTexture;
+    public List<TextureToApply> TexturesToApply = new();
+    public string piattaforma = "";
+    public ResponseContent? content;
+    public WebForm form = new();
+    public Routine? sendRequest;
+
+    SceneObject? IContentCatalogue.Menu => Menu;
+
+    public static readonly Vector3 AssetHolderPosition = new(22, 0, -5.5f);
+
+    protected override void Awake()
+    {
+        Register();
+        SceneObject.KeepAcrossLoads();
+        Menu?.SetActive(false);
+        piattaforma = ServerRequests.Platform;
+    }
+
+    protected override void OnEnable() => Register();
+
+    void Register()
+    {
+        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void GetContents()
+    {
+        ResetForm();
+        sendRequest = StartRoutine(Send(Endpoints.Contenuti, form, Finish));
+    }
+
+    public void ResetForm()
+    {
+        form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Piattaforma);
+        var manager = ConfigurationManager.Instance;
+        if (manager?.configuration == null) return;
+        form.AddField("categoria", string.IsNullOrEmpty(manager.category) ? "" : Encryption.Base64Encode(manager.category));
+    }
+
+    public IEnumerator Send(string url, WebForm form, Action complete)
+    {
+        var config = ConfigurationManager.Instance?.configuration;
+        if (config == null) yield break;
+        using var request = WebRequest.Post(config.Url + url, form);
+        ServerRequests.LogCall(url);
+        request.Send();
+        GameManager.instance?.AddOperation(request);
+        yield return request;
+
+        if (ServerRequests.Failed(request))
+        {
+            Log.Debug(request.Error);
+            yield break;
+        }
+        Log.Debug(request.Text);
+        if (!Json.TryFromJson<ResponseContent>(request.Text, out var reply, out var why))
+        {
+            Log.Warning("LoadContentManager: the content list could not be read: " + why);
+            yield break;
+        }
+        content = reply;
+        if (reply?.Contents == null || reply.Contents.Count == 0) yield return null;
+        if (reply?.Contents != null)
+            foreach (var item in reply.Contents.ToArray())
+                if (item != null) Dispatch(item);
+        complete();
+    }
+
+    /// <summary>Every image target in the scene (active or not), in scene order.</summary>
+    internal static List<SceneObject> Targets()
+    {
+        var list = new List<SceneObject>();
+        foreach (var t in SceneObject.FindObjectsOfType<ImageTargetBehaviour>(true))
+            if (!t.SceneObject.IsBeingDestroyed) list.Add(t.SceneObject);
+        return list;
+    }
+
+    /// <summary>The one matching rule for every attachment: the lower-cased target name equals <c>Marker</c>.</summary>
+    internal static bool Matches(SceneObject target, string? marker) =>
+        string.Equals(target.Name.ToLowerInvariant(), marker ?? "", StringComparison.Ordinal);
+
+    internal static string DatabaseOf(SceneObject target) => target.GetComponent<DatabaseNameModel>()?.DatabaseName ?? "";
+
+    void Dispatch(ResponseObject item)
+    {
+        foreach (var target in Targets())
+        {
+            if (!Matches(target, item.Marker)) continue;
+            switch (item.Tipo)
+            {
+                case "video": AttachVideo(item, target, createPlane: true); break;
+                case "link": GetLink(item, target); break;
+                case "asset": AttachAsset(item, target); break;
+                case "immagine": AttachPicture(item, target); break;
+                case "testo": AttachDocument(item, target); break;
+            }
+        }
+    }
+
+    /// <summary>The video binding shared by the first attachment and the language switch.</summary>
+    void AttachVideo(ResponseObject item, SceneObject target, bool createPlane)
+    {
+        if (createPlane && target.Transform.ChildCount == 0)
+        {
+            var plane = CreatePlaneObject();
+            plane.SceneObject.AddComponent<VideoPlayer>(p => p.PlayOnAwake = false);
+            Attach(plane, target.Transform);
+        }
+        try
+        {
+            if (DatabaseOf(target) == item.Database && target.Transform.ChildCount > 0)
+            {
+                if (target.GetComponent<DetectVideo>() == null)
+                {
+                    var handler = target.GetComponent<TrackingHandler>();
+                    if (handler != null) handler.StatusFilter = StatusFilter.TrackedOnly;
+                    target.AddComponent<DetectVideo>(d => d.StatusFilter = StatusFilter.TrackedOnly);
+                }
+                GetVideo(item, target, target.Transform.GetChild(0).SceneObject);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Debug(e.Message);
+        }
+    }
+
+    void AttachAsset(ResponseObject item, SceneObject target)
+    {
+        // Every database model of the scene is scanned again for each matching target.
+        foreach (var model in SceneObject.FindObjectsOfType<DatabaseNameModel>(true))
+        {
+            var t = model.SceneObject;
+            if (t.IsBeingDestroyed || t.GetComponent<ImageTargetBehaviour>() == null) continue;
+            if (!Matches(t, item.Marker) || model.DatabaseName != item.Database) continue;
+
+            var holder = new SceneObject("AssetHolder");
+            holder.Transform.SetParent(t.Transform, false);
+            holder.Transform.LocalPosition = AssetHolderPosition;
+            holder.Transform.LocalScale = new Vector3(0.5f);
+
+            var handler = t.GetComponent<TrackingHandler>() ?? t.AddComponent<TrackingHandler>();
+            handler.OnTargetFound ??= new ArEvent();
+            handler.OnTargetLost ??= new ArEvent();
+            handler.OnTargetFound.AddListener(() => ActiveObjectFound(holder));
+            handler.OnTargetLost.AddListener(() => DeactiveObjectLost(holder));
+            // The holder starts hidden: every lost listener of the target runs now.
+            handler.OnTargetLost.Invoke();
+            // The asset downloads when its own marker is found.
+            if (t.GetComponent<DetectDownload>() == null) t.AddComponent<DetectDownload>();
+            GetAsset(holder, item.Content);
+        }
+    }
+
+    void AttachPicture(ResponseObject item, SceneObject target)
+    {
+        var plane = CreatePlaneObject();
+        Attach(plane, target.Transform);
+        StartRoutine(GetImmagine(item.Content, plane, item.Id, item.Versioning));
+    }
+
+    void AttachDocument(ResponseObject item, SceneObject target)
+    {
+        Log.Debug("Trovato pdf");
+        var button = CreatePlaneButton();
+        if (target.Transform.ChildCount == 0)
+        {
+            Attach(button, target.Transform);
+            return;
+        }
+        var renderer = button.SceneObject.GetComponent<MeshRenderer>();
+        if (renderer != null)
+        {
+            var mat = SpriteMat?.Clone() ?? new Material(ShaderKind.Transparent);
+            mat.MainTexture = PdfTexture?.Texture;
+            renderer.SharedMaterial = mat;
+        }
+        if (button.SceneObject.GetComponent<PulsantePDF>() == null)
+            button.SceneObject.AddComponent<PulsantePDF>(p => p.url = item.Content);
+        LinkToUrl.Instance?.Objects.Add(new LinkObject { Type = LinkType.Link, obj = button.SceneObject, Url = item.Content, Active = true });
+        // Placed as it would sit on the target itself, then kept in place under the display object.
+        Attach(button, target.Transform);
+        button.SetParent(target.Transform.GetChild(0), true);
+    }
+
+    /// <summary>
+    /// Puts a new plane under a target with its creation values as the placement relative to the target,
+    /// so contents that arrive while the marker is in view land on it, not at the world origin.
+    /// </summary>
+    static void Attach(Transform child, Transform target)
+    {
+        var position = child.LocalPosition;
+        var rotation = child.LocalRotation;
+        var scale = child.LocalScale;
+        child.SetParent(target, false);
+        child.LocalPosition = position;
+        child.LocalRotation = rotation;
+        child.LocalScale = scale;
+    }
+
+    public Transform CreatePlaneObject()
+    {
+        var plane = Primitives.CreatePlane("DisplayPlane");
+        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        plane.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
+        plane.Transform.LocalScale = new Vector3(2.5f);
+        return plane.Transform;
+    }
+
+    public Transform CreatePlaneButton()
+    {
+        var plane = Primitives.CreatePlane("PdfButton");
+        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        plane.Transform.LocalPosition = new Vector3(0, 0.001f, -20);
+        plane.Transform.LocalScale = Vector3.One;
+        plane.AddComponent<Button>();
+        return plane.Transform;
+    }
+
+    public IEnumerator GetImmagine(string url, Transform plane, int id) => GetImmagine(url, plane, id, "");
+
+    /// <summary>Downloads a picture onto a plane; a cached copy of the same address and version shows at once.</summary>
+    public IEnumerator GetImmagine(string url, Transform plane, int id, string versioning)
+    {
+        Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
+        if (texture == null)
+        {
+            using var request = WebRequest.Get(url).ToTexture();
+            ServerRequests.LogCall(url);
+            request.Send();
+            GameManager.instance?.AddOperation(request);
+            yield return request;
+            if (ServerRequests.Failed(request) || request.Texture == null)
+            {
+                Log.Debug(request.Error);
+                yield break;
+            }
+            texture = request.Texture;
+            ContentCache.Instance?.StorePicture(url, versioning, request.Data);
+        }
+        if (plane.SceneObject.IsBeingDestroyed) yield break;
+
+        var mat = TempMaterial?.Clone() ?? new Material();
+        mat.MainTexture = texture;
+        TexturesToApply.Add(new TextureToApply { url = url, texture = texture, mat = mat });
+
+        var s = plane.LocalScale;
+        plane.LocalScale = new Vector3(s.X, s.Y, (float)texture.Height / texture.Width * s.X);
+        var renderer = plane.SceneObject.GetComponent<MeshRenderer>();
+        var first = TexturesToApply.First(t => t.url == url);
+        if (renderer != null) renderer.SharedMaterial = first.mat;
+        plane.SceneObject.AddComponent<ContentItem>(c => c.content = id);
+        var target = TargetOf(plane);
+        if (target != null) AssignStatistics(id, target);
+    }
+
+    static SceneObject? TargetOf(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<ImageTargetBehaviour>() != null) return p.SceneObject;
+        return t.Parent?.SceneObject;
+    }
+
+    public void AssignStatistics(int id, SceneObject target)
+    {
+        var handler = target.GetComponent<TrackingHandler>() ?? target.AddComponent<TrackingHandler>();
+        handler.OnTargetFound ??= new ArEvent();
+        handler.OnTargetLost ??= new ArEvent();
+        var config = ConfigurationManager.Instance?.configuration;
+        if (config == null) return;
+        if (config.Statistics)
+            handler.OnTargetFound.AddListener(() => SceneObject.FindObjectOfType<IViewCounter>()?.Sending(id));
+        if (config.Like)
+        {
+            handler.OnTargetFound.AddListener(() => SceneObject.FindObjectOfType<ILikeButton>()?.ButtonActive(true, id));
+            handler.OnTargetLost.AddListener(() => SceneObject.FindObjectOfType<ILikeButton>()?.ButtonActive(false, id));
+        }
+    }
+
+    public void GetAsset(SceneObject parent, string url)
+    {
+        try
+        {
+            var manager = DownloadManager.Instance;
+            if (manager == null) return;
+            foreach (var list in manager.listObjects)
+                if (list.objects.Count > 0 && list.objects[0].Url == url) return;
+            var obj = new DownloadObject
+            {
+                Name = Path.GetFileNameWithoutExtension(FileNamePart(url)),
+                Url = url,
+                TypeOfDownload = DownloadType.Asset,
+            };
+            manager.AddDownloadItem(new DownloadList { Parent = parent, objects = new List<DownloadObject> { obj }, Current = 0 });
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>The text after the last "/" of an address, without query.</summary>
+    internal static string FileNamePart(string? url)
+    {
+        var s = url ?? "";
+        int q = s.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0) s = s[..q];
+        int slash = s.LastIndexOf('/');
+        return slash >= 0 ? s[(slash + 1)..] : s;
+    }
+
+    public void Finish()
+    {
+        Menu?.SetActive(true);
+        if (sendRequest != null) StopRoutine(sendRequest);
+        ConfigurationManager.Instance?.OnArStarted(false);
+    }
+
+    public void ActiveObjectFound(SceneObject? obj)
+    {
+        if (obj is { IsDestroyed: false }) obj.SetActive(true);
+    }
+
+    public void DeactiveObjectLost(SceneObject? obj)
+    {
+        if (obj is { IsDestroyed: false }) obj.SetActive(false);
+    }
+}
