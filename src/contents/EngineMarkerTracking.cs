@@ -8,10 +8,10 @@ namespace VellumarAR.App;
 /// </summary>
 public sealed class EngineMarkerTracking : IMarkerTracking, IMarkerObjectTracker
 {
-    /// <summary>Installs it unless another implementation is already in place.</summary>
+    /// <summary>Installs it when the host has an AR engine and no other implementation is in place.</summary>
     public static void InstallIfMissing()
     {
-        if (MarkerTracking.Current == null) MarkerTracking.Current = new EngineMarkerTracking();
+        if (MarkerTracking.Current == null && ArEngine.Current != null) MarkerTracking.Current = new EngineMarkerTracking();
     }
 
     static IObjectTracker? Tracker => ArEngine.Current?.TrackerManager?.GetObjectTracker();

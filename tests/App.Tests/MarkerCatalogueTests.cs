@@ -24,6 +24,8 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         this.output = output;
         tracking = FakeTracking.Install();
         app = new AppHarness(new[] { server.ConfigurationServer });
+        // The scene's own content catalogue would take the batch's finish; these tests count starts on a fake.
+        SceneObject.Destroy(LoadContentManager.Instance);
         contents = app.T.Engine.BuildBatch(() => new SceneObject("Contents").AddComponent<FakeContentCatalogue>(c => c.Menu = new SceneObject("Menu3D")));
         app.RunUntil(() => app.Config.Configurations.Count == 2, what: "the applications");
     }
