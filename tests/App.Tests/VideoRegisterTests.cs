@@ -1,0 +1,207 @@
+using VellumarAR.App;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App.Tests;
+
+/// <summary>The video register and the video targets' handlers, on the simulated player.</summary>
+public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>, IDisposable
+{
+    readonly ContentKit kit;
+
+    public VideoRegisterTests(DemoServerFixture server, DownloadTestServer files)
+    {
+        HeadlessVideoBackend.Reset();
+        kit = new ContentKit(server, files);
+    }
+
+    public void Dispose() => kit.Dispose();
+
+    static VideoPlayer Player(SceneObject target) => target.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
+
+    VideoItem Item(SceneObject target) => kit.Videos.Videos.Single(v => v.Parent == target.Transform.GetChild(0).SceneObject);
+
+    [Fact]
+    public void TwoFilesOnOneTargetAreBothRegisteredAndTheFirstPlaysOnTheDisplayObject()
+    {
+        var target = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/a/primo.mp4"), ContentKit.Item(2, "sala", "video", "http://example.test/b/secondo.mp4"));
+
+        var item = Item(target);
+        Assert.Equal(new[] { "primo.mp4", "secondo.mp4" }, item.Video.Select(v => v.Name));
+        Assert.Equal(-1, item.Current);
+        var handler = target.GetComponent<TrackingHandler>()!;
+        var detect = target.GetComponent<DetectVideo>()!;
+        Assert.Equal((StatusFilter.TrackedOnly, StatusFilter.TrackedOnly), (handler.StatusFilter, detect.StatusFilter));
+        Assert.Equal(1, target.Transform.GetChild(0).SceneObject.GetComponent<ContentItem>()!.content);
+
+        HeadlessVideoBackend.DefaultClip = new HeadlessVideoClip { Color = new Rgba32(250, 10, 10), Width = 32, Height = 18 };
+        ContentKit.Found(target);
+        kit.App.T.Steps(5);
+        var player = Player(target);
+        Assert.Equal(0, item.Current);
+        Assert.Equal("http://example.test/a/primo.mp4", player.Url);
+        Assert.True(player.IsPlaying);
+        // The frames land on the display object's own material.
+        var shown = target.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        Assert.Same(player.Texture, shown);
+        Assert.Equal(new Rgba32(250, 10, 10), shown.GetPixel(16, 9));
+    }
+
+    [Theory]
+    [InlineData("1", "2", "http://example.test/new/film.mp4")]
+    [InlineData("1", "1", "http://example.test/old/film.mp4")]
+    public void OneFileNameIsOneVideoAndOnlyANewVersionChangesItsAddress(string first, string second, string expected)
+    {
+        var target = kit.Target("sala");
+        kit.Load(
+            ContentKit.Item(1, "sala", "video", "http://example.test/old/film.mp4", versioning: first),
+            ContentKit.Item(2, "sala", "video", "http://example.test/new/film.mp4", versioning: second));
+        var video = Assert.Single(Item(target).Video);
+        Assert.Equal(expected, video.Url);
+    }
+
+    [Theory]
+    [InlineData(true, false, ShaderKind.ChromaKey)]
+    [InlineData(false, true, ShaderKind.Unlit)]
+    public void OnlyAChromaKeyVideoRegisteredFirstSwitchesTheDisplayToTheKeyMaterial(bool firstKeyed, bool secondKeyed, ShaderKind expected)
+    {
+        var target = kit.Target("verde");
+        kit.Load(
+            ContentKit.Item(1, "verde", "video", "http://example.test/uno.mp4", chroma: firstKeyed),
+            ContentKit.Item(2, "verde", "video", "http://example.test/due.mp4", chroma: secondKeyed));
+        var material = target.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(expected, material.Shader);
+        if (firstKeyed) Assert.NotSame(ConfigurationManager.Instance!.Shader, material);
+    }
+
+    [Fact]
+    public void LosingOneOfTwoTrackedTargetsPausesBothAndFindingOneRestartsOnlyIt()
+    {
+        var a = kit.Target("primo");
+        var b = kit.Target("secondo");
+        kit.Load(ContentKit.Item(1, "primo", "video", "http://example.test/p.mp4"), ContentKit.Item(2, "secondo", "video", "http://example.test/s.mp4"));
+        ContentKit.Found(a);
+        ContentKit.Found(b);
+        kit.App.T.Steps(3);
+        Assert.True(Player(a).IsPlaying && Player(b).IsPlaying);
+
+        ContentKit.Lost(a);
+        kit.App.T.Step();
+        Assert.False(Player(a).IsPlaying);
+        Assert.False(Player(b).IsPlaying);
+
+        ContentKit.Found(a);
+        kit.App.T.Step();
+        Assert.True(Player(a).IsPlaying);
+        Assert.False(Player(b).IsPlaying);
+    }
+
+    [Fact]
+    public void FindingATargetThatPlaysItsAddressDoesNotRestartItAndAPausedOneResumes()
+    {
+        HeadlessVideoBackend.DefaultClip = new HeadlessVideoClip { Duration = 10 };
+        var target = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/lungo.mp4"));
+        ContentKit.Found(target);
+        kit.App.T.Steps(60, 1.0 / 30);
+        var player = Player(target);
+        double before = player.Time;
+        Assert.True(before > 1.5);
+
+        ContentKit.Lost(target);
+        kit.App.T.Step(1.0 / 30);
+        ContentKit.Found(target);
+        kit.App.T.Steps(3, 1.0 / 30);
+        Assert.True(player.IsPlaying);
+        Assert.True(player.Time >= before, $"resumed at {player.Time}, was {before}");
+        Assert.Equal("http://example.test/lungo.mp4", player.Url);
+
+        // Already playing the current address (started by someone else): found leaves it running.
+        ContentKit.Lost(target);
+        kit.App.T.Step(1.0 / 30);
+        player.Play();
+        kit.App.T.Steps(3, 1.0 / 30);
+        double playing = player.Time;
+        ContentKit.Found(target);
+        kit.App.T.Step(1.0 / 30);
+        Assert.True(player.IsPlaying);
+        Assert.True(player.Time >= playing);
+    }
+
+    [Fact]
+    public void AVideoThatEndedPlaysFromTheStartAtTheNextFoundAndDoesNotLoop()
+    {
+        HeadlessVideoBackend.DefaultClip = new HeadlessVideoClip { Duration = 1 };
+        var target = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/breve.mp4"));
+        ContentKit.Found(target);
+        kit.App.T.Steps(45, 1.0 / 30);
+        var player = Player(target);
+        Assert.False(player.IsPlaying);
+
+        ContentKit.Lost(target);
+        kit.App.T.Step();
+        ContentKit.Found(target);
+        kit.App.T.Steps(3, 1.0 / 30);
+        Assert.True(player.IsPlaying);
+        Assert.True(player.Time < 0.5, $"time {player.Time}");
+    }
+
+    [Fact]
+    public void AfterALanguageSwitchTheNextFoundReplacesTheAddressOfThePlayer()
+    {
+        kit.Config.Multilingua = true;
+        kit.Config.LinguaSelected = "it";
+        var target = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/it.mp4", lingua: "it"), ContentKit.Item(2, "sala", "video", "http://example.test/en.mp4", lingua: "en"));
+        ContentKit.Found(target);
+        kit.App.T.Steps(3);
+        Assert.Equal("http://example.test/it.mp4", Player(target).Url);
+
+        kit.Config.LinguaSelected = "en";
+        kit.Contents.ChangeVideoLanguage("en");
+        ContentKit.Lost(target);
+        ContentKit.Found(target);
+        kit.App.T.Steps(3);
+        Assert.Equal("http://example.test/en.mp4", Player(target).Url);
+        Assert.True(Player(target).IsPlaying);
+    }
+
+    [Fact]
+    public void CheckVideoCopiesAnAddressBetweenTargetsAndIgnoresUnknownNames()
+    {
+        var source = kit.Target("sorgente uno");
+        var shown = kit.Target("Schermo due");
+        kit.Load(ContentKit.Item(1, "sorgente uno", "video", "http://example.test/copia.mp4"));
+        // The destination needs a display object of its own.
+        kit.Contents.CreatePlaneObject().SetParent(shown.Transform, false);
+
+        kit.Videos.CheckVideo(new VideoProvider { from = "nessuno", current = "schermo" });
+        Assert.Null(shown.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>());
+        kit.Videos.CheckVideo(new VideoProvider { from = "sorgente", current = "" });
+        Assert.Null(shown.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>());
+
+        kit.Videos.CheckVideo(new VideoProvider { from = "sorgente", current = "schermo" });
+        var player = shown.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
+        Assert.Equal("http://example.test/copia.mp4", player.Url);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(1, kit.App.Count("VideoItem: DisplayPlane"));
+    }
+
+    [Fact]
+    public void WithoutARegisterTheBindingFailureIsLoggedAndTheOtherContentsGoOn()
+    {
+        SceneObject.Destroy(kit.Videos);
+        kit.App.T.Step();
+        var target = kit.Target("sala");
+        var pic = kit.Picture("/nr.png", 8, 4, new Rgba32(1, 1, 1));
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/v.mp4"), ContentKit.Item(2, "sala", "immagine", pic));
+        kit.WaitPictures(1);
+        Assert.Equal(1, kit.App.Count("VideoManager non trovato"));
+        Assert.Equal(2, target.Transform.ChildCount);
+        Assert.True(kit.Menu.ActiveSelf);
+        ContentKit.Found(target);
+        ContentKit.Lost(target);
+        Assert.Empty(kit.App.T.Errors);
+    }
+}
