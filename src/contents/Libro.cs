@@ -91,15 +91,10 @@ public sealed class Libro : Component
     public IEnumerator WaitSeconds(float seconds)
     {
         yield return new WaitSeconds(seconds);
-        IsChange = false;
-        // The event system clicks the same button when the pointer lifts; it stays not interactable until
-        // a frame after that, so one press never turns two pages.
-        var pressed = Found;
-        while (PointerHeld) yield return null;
-        yield return null;
-        if (pressed != null && !IsChange) pressed.Interactable = true;
+        Release();
     }
 
+    /// <summary>A touch that has just ended is no longer held (the mouse's release frame reports one).</summary>
     static bool PointerHeld => Input.GetMouseButton(0) || Input.Touches.Any(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
 
     protected override void Update()
