@@ -31,4 +31,4 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]:-} "
   echo "No display found: running headless for 10 seconds (use a desktop session to see the window)."
   args+=(--headless --quit-after 10)
 fi
-dotnet run --project src/desktop -c Release --no-build -- --data-dir "$data/app" --log "$data/app.log" ${args[@]+"${args[@]}"}
+dotnet run --project src/desktop -c Release --no-build -- --data-dir "$data/app" --log "$data/app.log" --prints "$data/server/print" ${args[@]+"${args[@]}"}

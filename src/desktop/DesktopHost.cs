@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
         Engine.TargetFrameRate = 60;
         Engine.FrameStarting += ReadInput;
         Engine.RenderFrame += BeginDraw; // first subscriber: renderers subscribe after the host exists
+        Engine.RenderFinished += FlushDrawing;
         Engine.FrameEnded += EndDraw;
         Screen.OrientationChanged += o => pendingOrientation = o;
     }
@@ -115,8 +116,15 @@ public sealed class DesktopHost : IDisposable
         drawing = true;
     }
 
+    // Drawing is batched: what is still queued is not in the back buffer yet, so screen reads would miss it.
+    void FlushDrawing()
+    {
+        if (drawing) Rlgl.DrawRenderBatchActive();
+    }
+
     void EndDraw()
     {
+        FlushDrawing();
         if (!drawing) return;
         var t = Engine.UnscaledTime;
         while (screenshots.Count > 0 && screenshots[0].At <= t)

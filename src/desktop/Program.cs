@@ -69,5 +69,6 @@ static class DesktopWiring
         // Headless runs keep the simulated player; the window plays real video and sound.
         if (window) VellumarAR.Desktop.Media.MediaBackends.Install(sound: !options.Extra.ContainsKey("mute"));
         Rendering.DesktopUi.Install(engine, options, host, headless, code => ExitCode = code);
+        Ar.ArWiring.Install(engine, options, window);
     }
 }

@@ -190,3 +190,35 @@ public class CategoryTests : IClassFixture<DemoServerFixture>
         Assert.Equal(1, app.Count("/api/categories..."));
     }
 }
+
+public class RadialMenuSceneTests : IClassFixture<DemoServerFixture>
+{
+    readonly DemoServerFixture server;
+    public RadialMenuSceneTests(DemoServerFixture server) => this.server = server;
+
+    [Fact]
+    public void TheMenuButtonOpensTheShownFeaturesIntoTheScreenAndClosesThemOffIt()
+    {
+        using var app = new AppHarness(new[] { server.ConfigurationServer });
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(c => c.Categorie), null);
+        app.RunUntil(() => app.Config.checkedCategories);
+        app.Config.AssignCategory(app.Config.Categories[0].category);
+        app.T.Steps(30, 1.0 / 30);
+        var roll = app.Find("RollMenu").GetComponent<RollManager>()!;
+        bool OnScreen(SceneObject b)
+        {
+            var p = UiSpace.ScreenCenter((RectTransform)b.Transform)!.Value;
+            return p.X > 36 && p.X < 540 - 36 && p.Y > 36 && p.Y < 960 - 36;
+        }
+        Assert.False(roll.IsOpen);
+        Assert.DoesNotContain(roll.activeButtons, OnScreen);
+
+        app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
+        app.T.Steps(30, 1.0 / 30);
+        Assert.True(roll.IsOpen);
+        // Photo is this application's only feature; the document and credits buttons are always there.
+        Assert.Equal(new[] { "Photo", "Download", "CreditsButton" }, roll.activeButtons.Select(b => b.Name));
+        Assert.All(roll.activeButtons, b => Assert.True(OnScreen(b), b.Name + " is off screen"));
+    }
+}

@@ -21,6 +21,7 @@ public static partial class ManagerScene
 
         var arCamera = new SceneObject("ARCamera");
         arCamera.AddComponent<Camera>(c => c.IsMain = true);
+        arCamera.AddComponent<Autofocus>(a => { a.isEnabled = true; a.IsChanged = true; });
 
         var ar = new SceneObject("ArSessionManager");
         ar.AddComponent<ArSessionManager>();
@@ -37,18 +38,25 @@ public static partial class ManagerScene
         back.SceneObject.SetActive(false);
 
         var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
-        roll.Rect().Place(new Vector2(1, 0), new Vector2(-58, 58), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        // Near the corner: the closed fan turns off the right edge, the open one rises to the upper left.
+        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 200), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, Color.FromHex("#3B6EF5"));
         var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, Color.FromHex("#E5484D"));
         var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, Color.FromHex("#2EAD6B"));
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
+        var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
+        var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
+        // Six children 27° apart: even the three always shown span enough arc to close off-screen.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
-            r.Size = 76;
-            r.radius = 150;
-            r.maxArc = 100;
-            r.velocity = 300;
+            r.Size = 72;
+            r.radius = 200;
+            r.maxArc = 162;
+            r.velocity = 320;
         });
+
+        roll.AddComponent<CanvasGroup>();
+        roll.AddComponent<ClosedFanHider>(h => h.Roll = rollManager);
 
         var menuButton = RoundButton(hud.Transform, "Menu", Icons.MenuFrames()[0], Accent);
         menuButton.Rect().Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(76, 76), new Vector2(1, 0));
@@ -59,7 +67,7 @@ public static partial class ManagerScene
             a.OpenSprites = Icons.MenuFrames();
         });
         menuButton.OnClick.AddPersistentListener(animation.Toggle);
-        menuButton.SceneObject.SetActive(false); // shown once the contents are in place
+        menuButton.SceneObject.SetActive(false);
 
         // The application list.
         var main = DefaultControls.CreateUiObject("MainPrincipale", root);
@@ -117,6 +125,9 @@ public static partial class ManagerScene
         });
 
         var accounts = BuildAccounts(root);
+        var credits = BuildCredits(root);
+        creditsButton.OnClick.AddPersistentListener(credits.Open);
+        _ = download;
 
         // Managers last, so every reference above exists when they wake.
         var managers = new SceneObject("Managers");
@@ -146,8 +157,29 @@ public static partial class ManagerScene
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
-        hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll });
+        hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll, menuButton.SceneObject });
         _ = accounts;
+    }
+
+    static Credits BuildCredits(Transform root)
+    {
+        var panel = DefaultControls.CreatePanel(root, "Credits", Scrim, 0);
+        var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
+        card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
+        var logo = DefaultControls.CreateUiObject("Logo", card.Transform);
+        logo.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(72, 72), new Vector2(0.5f, 1));
+        logo.AddComponent<Image>(i => { i.Sprite = Icons.Marker; i.Color = Accent; i.RaycastTarget = false; });
+        var title = DefaultControls.CreateText(card.Transform, "Title", "VellumarAR", 28, Ink, TextAnchor.MiddleCenter);
+        title.FontStyle = FontStyle.Bold;
+        title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(400, 40), new Vector2(0.5f, 1));
+        var body = DefaultControls.CreateText(card.Transform, "Body", "La carta stampata prende vita: inquadra le immagini del catalogo e scopri video, immagini e modelli 3D.", 18, UiTheme.MutedText, TextAnchor.UpperCenter);
+        body.Wrap = true;
+        body.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(380, 90), new Vector2(0.5f, 1));
+        var hint = DefaultControls.CreateText(card.Transform, "Hint", "Tocca per chiudere", 15, UiTheme.MutedText, TextAnchor.MiddleCenter);
+        hint.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(300, 24), new Vector2(0.5f, 0));
+        var credits = panel.AddComponent<Credits>();
+        panel.SetActive(false);
+        return credits;
     }
 
     static Button RoundButton(Transform parent, string name, Sprite icon, Color color)
@@ -222,7 +254,6 @@ public static partial class ManagerScene
             i.CornerRadius = 18;
             i.OutlineColor = UiTheme.Border;
             i.OutlineWidth = 2;
-            i.PreserveAspect = true;
         });
         o.AddComponent<Button>(b => b.TargetGraphic = img);
         var t = DefaultControls.CreateText(o.Transform, "Text", "", 24, Ink, TextAnchor.MiddleCenter);
@@ -230,6 +261,22 @@ public static partial class ManagerScene
         t.RectTransform.Stretch(20, 20, 0, 0);
         return o;
     });
+}
+
+/// <summary>The closed fan rests past the screen's corner; fade it out there so no edge of a button peeks in.</summary>
+public sealed class ClosedFanHider : Component
+{
+    public RollManager? Roll;
+
+    protected override void LateUpdate()
+    {
+        var group = GetComponent<CanvasGroup>();
+        if (group == null || Roll == null) return;
+        bool resting = !Roll.IsOpen && !Roll.changingStatus;
+        group.Alpha = resting ? 0 : 1;
+        group.Interactable = !resting;
+        group.BlocksRaycasts = !resting;
+    }
 }
 
 /// <summary>Hides the message pill's background while the line is empty.</summary>

@@ -38,6 +38,7 @@ public static class Icons
     });
     public static Sprite Download => Get("download", 96, p =>
         Math.Max(Math.Max(Segment(p, new(48, 18), new(48, 62), 5), Segment(p, new(30, 46), new(48, 64), 5)), Math.Max(Segment(p, new(66, 46), new(48, 64), 5), Box(p, new(48, 78), new(30, 4), 3))));
+    public static Sprite Info => Get("info", 96, p => Math.Max(Ring(p, new(48, 48), 36, 5), Math.Max(Disc(p, new(48, 30), 5), Box(p, new(48, 58), new(4, 15), 2))));
     public static Sprite User => Get("user", 96, p => Math.Max(Disc(p, new(48, 34), 16), Box(p, new(48, 74), new(28, 14), 12)));
     public static Sprite Marker => Get("marker", 128, p =>
     {

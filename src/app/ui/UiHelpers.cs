@@ -17,6 +17,12 @@ static class UiHelpers
             if (Texture2D.TryLoadImage(picture, out var tex, out var error) && tex != null)
             {
                 image.Sprite = Sprite.Create(tex, new PixelRect(0, 0, tex.Width, tex.Height), new Vector2(0, 0));
+                // A picture button takes the picture's proportions at the card's width, within reason.
+                if (button.Transform is RectTransform rt && tex.Width > 0)
+                {
+                    float w = rt.SizeDelta.X > 0 ? rt.SizeDelta.X : 480;
+                    rt.SizeDelta = new Vector2(rt.SizeDelta.X, Math.Clamp(w * tex.Height / tex.Width, 80, 260));
+                }
                 return;
             }
             Log.Error($"Picture of {name} could not be read: {error}");

@@ -57,6 +57,8 @@ public sealed class Engine : IDisposable
     public event Action? AfterLateUpdate;
     /// <summary>Drawing (desktop host only).</summary>
     public event Action? RenderFrame;
+    /// <summary>After every renderer has drawn, before end-of-frame routines read the screen.</summary>
+    public event Action? RenderFinished;
     /// <summary>After the frame, once destroyed objects are gone.</summary>
     public event Action? FrameEnded;
 
@@ -139,6 +141,7 @@ public sealed class Engine : IDisposable
         Raise(AfterLateUpdate, nameof(AfterLateUpdate));
         Phase = FramePhase.Render;
         Raise(RenderFrame, nameof(RenderFrame));
+        Raise(RenderFinished, nameof(RenderFinished));
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame();
 

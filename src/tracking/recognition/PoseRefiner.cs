@@ -1,0 +1,79 @@
+using OpenCvSharp;
+
+namespace VellumarAR.Tracking;
+
+/// <summary>
+/// Sharpens a homography by rendering the picture as H says it should look and measuring, with optical
+/// flow, how far the real frame is from that rendering. Feature positions are only as good as their
+/// pyramid level; this gets the corners to a fraction of a pixel.
+/// </summary>
+static class PoseRefiner
+{
+    const int Padding = 12;                     // px around the picture's outline
+    const int MaxPoints = 100;                  // points measured
+    const double Reprojection = 2.0;            // px, RANSAC threshold of the refit
+    const int MinInliers = 12;                  // below this the refinement is not trusted
+    const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
+    static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+
+    /// <summary>Refines twice (the second pass starts where the first ended); ok is false when no pass could be trusted.</summary>
+    public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    {
+        var once = RefineOnce(grey, h, f, out ok);
+        if (!ok) return h;
+        var twice = RefineOnce(grey, once, f, out var ok2);
+        return ok2 ? twice : once;
+    }
+
+    public static double[] Refine(Mat grey, double[] h, TargetFeatures f) => Refine(grey, h, f, out _);
+
+    static double[] RefineOnce(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    {
+        ok = false;
+        int fw = grey.Width, fh = grey.Height;
+        var corners = Geometry.Corners(h, f.Width, f.Height);
+        var x0 = (int)Math.Floor(corners.Min(c => c.X)) - Padding; var y0 = (int)Math.Floor(corners.Min(c => c.Y)) - Padding;
+        var x1 = (int)Math.Ceiling(corners.Max(c => c.X)) + Padding; var y1 = (int)Math.Ceiling(corners.Max(c => c.Y)) + Padding;
+        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(fw, x1); y1 = Math.Min(fh, y1);
+        if (x1 - x0 < 24 || y1 - y0 < 24) return h;
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+
+        var src = new List<Point2f>();
+        var start = new List<Point2f>();
+        foreach (var p in f.TrackPoints)
+        {
+            var q = PlanarRenderer.Apply(h, p.X, p.Y);
+            if (q.X < x0 + 8 || q.Y < y0 + 8 || q.X > x1 - 8 || q.Y > y1 - 8) continue;
+            src.Add(p); start.Add(new Point2f(q.X - x0, q.Y - y0));
+            if (src.Count == MaxPoints) break;
+        }
+        if (src.Count < MinInliers) return h;
+
+        using var frameRoi = new Mat(grey, roi);
+        using var rendered = frameRoi.Clone();
+        var toRoi = PlanarRenderer.Multiply([1, 0, -x0, 0, 1, -y0, 0, 0, 1], PlanarRenderer.Multiply(h, f.BaseToPicture));
+        using (var baseImg = Mat.FromPixelData(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, f.BaseImage))
+        using (var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toRoi))
+            Cv2.WarpPerspective(baseImg, rendered, hm, roi.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
+        Cv2.GaussianBlur(rendered, rendered, new Size(3, 3), 0.8);
+
+        var next = start.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(rendered, frameRoi, start.ToArray(), ref next, out var status, out _, new Size(21, 21), 2, Criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        var a = new List<Point2f>(); var b = new List<Point2f>();
+        for (var i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 0) continue;
+            a.Add(src[i]); b.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
+        }
+        if (a.Count < MinInliers) return h;
+        using var am = Mat.FromPixelData(a.Count, 1, MatType.CV_32FC2, a.ToArray());
+        using var bm = Mat.FromPixelData(b.Count, 1, MatType.CV_32FC2, b.ToArray());
+        using var mask = new Mat();
+        using var refined = Cv2.FindHomography(am, bm, HomographyMethods.Ransac, Reprojection, mask, 300, 0.995);
+        if (refined.Empty() || MatBytes.Copy(mask).Count(v => v != 0) < MinInliers) return h;
+        refined.GetArray(out double[] r);
+        var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
+        ok = shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        return ok ? r : h;
+    }
+}

@@ -1,0 +1,253 @@
+using OpenCvSharp;
+
+namespace VellumarAR.Tracking;
+
+/// <summary>A picture found by feature matching: H maps picture pixel centres to frame pixels.</summary>
+public sealed record Detection(int TargetId, double[] Homography, int Inliers, int Matches, double Appearance);
+
+/// <summary>Features of one camera frame.</summary>
+public sealed class FrameFeatures(Point2f[] points, ulong[] descriptors)
+{
+    public Point2f[] Points { get; } = points;
+    /// <summary>Four 64-bit words per point.</summary>
+    public ulong[] Descriptors { get; } = descriptors;
+}
+
+/// <summary>Finds the features of a frame. The recogniser's detector is injected so benchmarks can swap it.</summary>
+public interface IFeatureExtractor : IDisposable
+{
+    FrameFeatures Extract(Mat grey);
+}
+
+public sealed class OrbExtractor(int features = FeatureSettings.FrameFeatures) : IFeatureExtractor
+{
+    readonly ORB orb = FeatureSettings.CreateFrameOrb(features);
+
+    public FrameFeatures Extract(Mat grey)
+    {
+        using var d = new Mat();
+        orb.DetectAndCompute(grey, null, out var kps, d);
+        var words = new ulong[kps.Length * 4];
+        if (kps.Length > 0)
+        {
+            var bytes = MatBytes.Copy(d);
+            Buffer.BlockCopy(bytes, 0, words, 0, bytes.Length);
+        }
+        return new FrameFeatures(kps.Select(k => k.Pt).ToArray(), words);
+    }
+
+    public void Dispose() => orb.Dispose();
+}
+
+/// <summary>Per-frame figures of the recogniser.</summary>
+public readonly record struct RecognizerStats(int Keypoints, int Matches, int Candidates, int Verified, double ExtractMs, double MatchMs, double VerifyMs);
+
+/// <summary>
+/// Detection: frame features → shared index → votes per target → geometric verification (MAGSAC homography,
+/// shape checks, an appearance check for weak cases). One instance per thread; the index is shared.
+/// </summary>
+public sealed class Recognizer : IDisposable
+{
+    public const int MaxDistance = 64;          // of 256 bits; farther pairs are not the same point
+    public const float Ratio = 0.8f;            // best must beat the runner-up (another point) by this factor
+    public const int MinMatches = 10;           // votes a target needs before we try a homography
+    public const int MaxCandidates = 6;         // targets verified per frame, by votes
+    public const double InlierThreshold = 4.0;  // px, homography reprojection threshold
+    public const int MinInliers = 15;           // fewer inliers are not a detection
+    public const int StrongInliers = 40;        // this many inliers need no appearance check
+    public const double MinAppearance = 0.30;   // correlation of the rectified frame with the picture thumbnail
+    public const double MinArea = 300;          // px², the smallest quad we report
+    public const double MinSpread = 0.04;       // inliers must span this share of the picture's area
+
+    readonly IFeatureExtractor extractor;
+    readonly SearchScratch scratch = new();
+
+    public Recognizer(IFeatureExtractor? extractor = null) => this.extractor = extractor ?? new OrbExtractor();
+
+    public RecognizerStats LastStats { get; private set; }
+
+    /// <param name="targets">Lookup of ready, active targets by id; entries of others are ignored.</param>
+    public List<Detection> Detect(Mat grey, IDescriptorIndex index, Func<int, TargetFeatures?> targets, ISet<int>? skip = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frame = extractor.Extract(grey);
+        var extractMs = clock.Elapsed.TotalMilliseconds;
+        var detections = new List<Detection>();
+        if (frame.Points.Length < MinMatches || index.Count == 0)
+        {
+            LastStats = new RecognizerStats(frame.Points.Length, 0, 0, 0, extractMs, 0, 0);
+            return detections;
+        }
+
+        var perTarget = new Dictionary<int, List<(int FramePoint, int Entry)>>();
+        var matches = 0;
+        for (var i = 0; i < frame.Points.Length; i++)
+        {
+            if (!index.Search(frame.Descriptors.AsSpan(i * 4, 4), scratch, out var m)) continue;
+            if (m.Distance > MaxDistance || m.Distance >= Ratio * m.SecondDistance) continue;
+            var id = index.TargetOf(m.Entry);
+            if (skip != null && skip.Contains(id)) continue;
+            if (!perTarget.TryGetValue(id, out var list)) perTarget[id] = list = [];
+            list.Add((i, m.Entry));
+            matches++;
+        }
+        var matchMs = clock.Elapsed.TotalMilliseconds - extractMs;
+
+        var candidates = perTarget.Where(kv => kv.Value.Count >= MinMatches).OrderByDescending(kv => kv.Value.Count).Take(MaxCandidates).ToList();
+        var used = new HashSet<int>();
+        foreach (var (id, list) in candidates)
+        {
+            var f = targets(id);
+            if (f == null) continue;
+            var pairs = list.Where(p => !used.Contains(p.FramePoint)).ToList();
+            if (pairs.Count < MinMatches) continue;
+            var d = Verify(grey, frame, index, id, f, pairs, out var inlierPoints);
+            if (d == null) continue;
+            // A frame point explains one picture only: weaker candidates cannot reuse it.
+            foreach (var p in inlierPoints) used.Add(p);
+            detections.Add(d);
+        }
+        RemoveOverlaps(detections, targets);
+        LastStats = new RecognizerStats(frame.Points.Length, matches, candidates.Count, detections.Count, extractMs, matchMs, clock.Elapsed.TotalMilliseconds - extractMs - matchMs);
+        return detections;
+    }
+
+    Detection? Verify(Mat grey, FrameFeatures frame, IDescriptorIndex index, int id, TargetFeatures f, List<(int FramePoint, int Entry)> pairs, out List<int> inlierPoints)
+    {
+        inlierPoints = [];
+        var src = pairs.Select(p => new Point2f(index.XOf(p.Entry), index.YOf(p.Entry))).ToArray();
+        var dst = pairs.Select(p => frame.Points[p.FramePoint]).ToArray();
+        using var mask = new Mat();
+        using var srcM = Mat.FromPixelData(src.Length, 1, MatType.CV_32FC2, src);
+        using var dstM = Mat.FromPixelData(dst.Length, 1, MatType.CV_32FC2, dst);
+        using var hm = Cv2.FindHomography(srcM, dstM, HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 1000, 0.995);
+        if (hm.Empty()) return null;
+        var h = new double[9];
+        hm.GetArray(out double[] hv);
+        Array.Copy(hv, h, 9);
+        var inl = MatBytes.Copy(mask);
+        var count = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < inl.Length; i++)
+        {
+            if (inl[i] == 0) continue;
+            count++;
+            inlierPoints.Add(pairs[i].FramePoint);
+            minX = Math.Min(minX, src[i].X); maxX = Math.Max(maxX, src[i].X);
+            minY = Math.Min(minY, src[i].Y); maxY = Math.Max(maxY, src[i].Y);
+        }
+        if (count < MinInliers) return null;
+        if ((maxX - minX) * (maxY - minY) < MinSpread * f.Width * f.Height) return null;
+        if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
+        var appearance = count >= StrongInliers ? 1.0 : Appearance(grey, h, f);
+        if (appearance < MinAppearance) return null;
+        h = PoseRefiner.Refine(grey, h, f, out var refined);
+        // A weak match whose outline the picture itself does not confirm is a guess: drop it.
+        if (!refined && count < StrongInliers) return null;
+        return new Detection(id, h, count, pairs.Count, appearance);
+    }
+
+    /// <summary>
+    /// Correlation of the frame, sampled through H, with the picture's thumbnail, over the part of the
+    /// picture inside the frame; 0 when less than a quarter of it is visible.
+    /// </summary>
+    public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f) => Appearance(grey, h, f, out _);
+
+    public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible)
+    {
+        const int side = TargetFeatures.TemplateSide;
+        int fw = grey.Width, fh = grey.Height;
+        var step = (long)grey.Step();
+        var data = (byte*)grey.Data;
+        double sx = (double)f.Width / side, sy = (double)f.Height / side;
+        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        var n = 0;
+        var tmpl = f.Template;
+        for (var j = 0; j < side; j++)
+        {
+            for (var i = 0; i < side; i++)
+            {
+                var p = PlanarRenderer.Apply(h, (i + 0.5) * sx - 0.5, (j + 0.5) * sy - 0.5);
+                if (!(p.X >= 0 && p.Y >= 0 && p.X < fw - 1 && p.Y < fh - 1)) continue;
+                int x = (int)p.X, y = (int)p.Y;
+                float ax = p.X - x, ay = p.Y - y;
+                var row = data + y * step + x;
+                var v = (1 - ay) * ((1 - ax) * row[0] + ax * row[1]) + ay * ((1 - ax) * row[step] + ax * row[step + 1]);
+                double t = tmpl[j * side + i];
+                sa += v; sb += t; saa += v * v; sbb += t * t; sab += v * t;
+                n++;
+            }
+        }
+        visible = (double)n / (side * side);
+        if (visible < 0.25) return 0;
+        var cov = sab - sa * sb / n;
+        var va = saa - sa * sa / n;
+        var vb = sbb - sb * sb / n;
+        return va <= 1e-6 || vb <= 1e-6 ? 0 : cov / Math.Sqrt(va * vb);
+    }
+
+    /// <summary>Two pictures cannot lie on the same spot: of overlapping detections the weaker goes.</summary>
+    static void RemoveOverlaps(List<Detection> detections, Func<int, TargetFeatures?> targets)
+    {
+        if (detections.Count < 2) return;
+        detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        var quads = detections.Select(d => { var f = targets(d.TargetId)!; return Geometry.Corners(d.Homography, f.Width, f.Height); }).ToList();
+        for (var i = detections.Count - 1; i > 0; i--)
+            for (var j = 0; j < i; j++)
+                if (Geometry.OverlapOfSmaller(quads[i], quads[j]) > 0.3)
+                {
+                    detections.RemoveAt(i); quads.RemoveAt(i);
+                    break;
+                }
+    }
+
+    public void Dispose() => extractor.Dispose();
+}
+
+public static class Geometry
+{
+    /// <summary>Picture edge corners TL, TR, BR, BL in frame pixels (pixel centres run 0…W−1, edges at −0.5 and W−0.5).</summary>
+    public static Point2f[] Corners(double[] h, int width, int height) =>
+        [PlanarRenderer.Apply(h, -0.5, -0.5), PlanarRenderer.Apply(h, width - 0.5, -0.5),
+         PlanarRenderer.Apply(h, width - 0.5, height - 0.5), PlanarRenderer.Apply(h, -0.5, height - 0.5)];
+
+    /// <summary>Convex, not mirrored, large enough, not absurdly stretched or far outside the frame.</summary>
+    public static bool PlausibleQuad(Point2f[] q, int frameWidth, int frameHeight, double minArea)
+    {
+        foreach (var p in q)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || Math.Abs(p.X) > 8 * frameWidth || Math.Abs(p.Y) > 8 * frameHeight) return false;
+        // Clockwise on screen (y down) with every turn the same way: convex and unmirrored.
+        for (var i = 0; i < 4; i++)
+        {
+            Point2f a = q[i], b = q[(i + 1) % 4], c = q[(i + 2) % 4];
+            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (cross <= 0) return false;
+        }
+        var area = PlanarRenderer.SignedArea(q);
+        if (area < minArea) return false;
+        double minSide = double.MaxValue, maxSide = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var d = Dist(q[i], q[(i + 1) % 4]);
+            minSide = Math.Min(minSide, d); maxSide = Math.Max(maxSide, d);
+        }
+        return minSide >= 8 && maxSide / minSide < 12;
+    }
+
+    public static double OverlapOfSmaller(Point2f[] a, Point2f[] b)
+    {
+        var inter = Cv2.IntersectConvexConvex(a, b, out _, true);
+        var smaller = Math.Min(Math.Abs(PlanarRenderer.SignedArea(a)), Math.Abs(PlanarRenderer.SignedArea(b)));
+        return smaller <= 0 ? 0 : inter / smaller;
+    }
+
+    public static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    /// <summary>Largest distance between matching corners.</summary>
+    public static double MaxCornerError(Point2f[] a, Point2f[] b)
+    {
+        double e = 0;
+        for (var i = 0; i < 4; i++) e = Math.Max(e, Dist(a[i], b[i]));
+        return e;
+    }
+}
