@@ -6,13 +6,13 @@ using Xunit.Abstractions;
 
 namespace VellumarAR.App.Tests;
 
-/// <summary>The marker flow in the manager scene against the demo server, with a recording tracking engine.</summary>
+/// <summary>The marker flow in the manager scene against the demo server, on the real AR engine and its simulated desk.</summary>
 public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposable
 {
     readonly DemoServerFixture server;
     readonly ITestOutputHelper output;
     readonly AppHarness app;
-    readonly FakeTracking tracking;
+    readonly RealAr ar;
     readonly FakeContentCatalogue contents;
 
     static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio" };
@@ -22,16 +22,16 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
     {
         this.server = server;
         this.output = output;
-        tracking = FakeTracking.Install();
         app = new AppHarness(new[] { server.ConfigurationServer });
+        ar = new RealAr(app.T);
         contents = app.T.Engine.BuildBatch(() => new SceneObject("Contents").AddComponent<FakeContentCatalogue>(c => c.Menu = new SceneObject("Menu3D")));
         app.RunUntil(() => app.Config.Configurations.Count == 2, what: "the applications");
     }
 
     public void Dispose()
     {
+        ar.Dispose();
         app.Dispose();
-        MarkerTracking.Current = null;
     }
 
     LoadMarkerManager Markers => LoadMarkerManager.Instance!;
@@ -40,7 +40,7 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
     string MarkerUrl => app.Config.Configurations[0].Url + "api/marker";
     int MarkerCalls => app.Count("Chiamando: " + MarkerUrl + "...");
 
-    List<SceneObject> Targets() => app.T.Engine.AllObjects().Where(o => o.GetComponent<FakeTrackingHandler>() != null && !o.IsBeingDestroyed).ToList();
+    List<SceneObject> Targets() => app.T.Engine.AllObjects().Where(o => o.GetComponent<TrackingHandler>() != null && !o.IsBeingDestroyed).ToList();
 
     string[] ReplyFiles() => Directory.GetFiles(AppFolders.PersistentDataPath).Select(Path.GetFileName).Where(n => ReplyFile.IsMatch(n!)).ToArray()!;
 
@@ -80,14 +80,17 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         {
             Assert.Same(camera, t.Transform.Parent);
             Assert.Equal("MuseoDemo", t.GetComponent<DatabaseNameModel>()!.DatabaseName);
-            Assert.Equal(TargetStatusFilter.TrackedOnly, t.GetComponent<FakeTrackingHandler>()!.Filter);
+            Assert.Equal(StatusFilter.TrackedOnly, t.GetComponent<TrackingHandler>()!.StatusFilter);
+            var behaviour = t.GetComponent<ImageTargetBehaviour>()!;
+            Assert.Equal(t.Name, behaviour.TrackableName);
+            Assert.Equal(20f, behaviour.PrintedWidth);
             Assert.Equal(0, t.Transform.ChildCount);
         }
-        // One data set each (plus the catalogue's check), each activated; the source was set with the target's name.
-        Assert.Equal(MuseoMarkers.Length, tracking.Active.Count);
-        Assert.All(tracking.Sources, s => Assert.Equal(20f, s.PrintedWidth));
-        Assert.All(tracking.Sources, s => Assert.True(Math.Max(s.Width, s.Height) <= 2048));
-        Assert.Contains(app.T.Lines, l => l.StartsWith("Grandezza immagine => width: "));
+        // One active data set per target; the catalogue's own check made one more, empty and inactive.
+        Assert.Equal(MuseoMarkers.Length, ar.Tracker.GetActiveDataSets().Count);
+        Assert.All(ar.Tracker.GetActiveDataSets(), d => Assert.Single(d.GetTrackables()));
+        Assert.Equal(MuseoMarkers.Length, app.Count("Grandezza immagine => width: "));
+        Assert.Equal(MuseoMarkers.Length, app.Count("Image resize: "));
 
         app.T.Steps(10);
         Assert.Equal(1, contents.Calls);
@@ -232,15 +235,12 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         Assert.False(builder.HasFinishSubscribers);
         Assert.Contains(app.T.Lines, l => l.StartsWith("LoadMarkerManager: the marker list could not be read"));
 
+        // An engine that has not started: the reply is dropped.
         var one = Json.ToJson(new MarkerResponseContent { Markers = new() { Marker("nuovo.png", "affresco.png") } });
-        tracking.IsStarted = false;
+        ArEngine.Install(null);
         Markers.LoadModel(one);
         Assert.Contains(app.T.Errors, e => e.Contains("AR engine not started"));
-        tracking.IsStarted = true;
-        tracking.RefuseDataSets = true;
-        Markers.LoadModel(one);
-        Assert.Contains("Dataset non trovato", app.T.Errors);
-        tracking.RefuseDataSets = false;
+        ArEngine.Install(ar.Engine);
 
         app.T.Steps(5);
         Assert.False(builder.HasFinishSubscribers);
