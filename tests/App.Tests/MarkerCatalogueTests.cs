@@ -188,7 +188,9 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         app.Config.AssignCategory("Tessili");
         app.RunUntil(() => contents.Calls == 2, what: "the second application's targets");
         Assert.Equal(2, MarkerCalls);
-        Assert.Contains(Targets(), t => t.Name == "tappeto" && t.GetComponent<DatabaseNameModel>()!.DatabaseName == "CatalogoDemo");
+        // The first application's targets went with the reset; only the second's remain.
+        Assert.Equal(new[] { "cuscino", "tappeto" }, Targets().Select(t => t.Name).Order());
+        Assert.All(Targets(), t => Assert.Equal("CatalogoDemo", t.GetComponent<DatabaseNameModel>()!.DatabaseName));
     }
 
     MarkerResponseObject Marker(string nome, string mediaFile) =>
@@ -308,4 +310,60 @@ public class MarkerScaleTests : IDisposable
     [InlineData("", "")]
     public void TheTargetNameDropsTheFoldersAndTheLastExtension(string nome, string expected) =>
         Assert.Equal(expected, DownloadFromInternet.TargetName(nome));
+}
+
+/// <summary>
+/// The whole road on the real engine: the demo application's markers become targets, and a camera path
+/// over the simulated desk finds each printed one when it passes over it and loses it after.
+/// </summary>
+public class MarkerEndToEndTests : IClassFixture<DemoServerFixture>
+{
+    readonly DemoServerFixture server;
+    public MarkerEndToEndTests(DemoServerFixture server) => this.server = server;
+
+    static System.Numerics.Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    [Fact]
+    public void APathOverTheDeskFindsEachPrintedMarkerAndLosesItAfter()
+    {
+        VellumarAR.Tracking.RgbaImage Print(string name) =>
+            VellumarAR.Tracking.RgbaImage.Load(Path.Combine(server.DataDir, "media", "markers", name + ".png"));
+        var away = new VellumarAR.Tracking.CameraPose(V(110, 40, 140), V(110, 0, 110));
+        var desk = new VellumarAR.Tracking.SimulatedDeskOptions
+        {
+            Seed = 7,
+            StartPose = away,
+            Images = new List<VellumarAR.Tracking.DeskImage>
+            {
+                new("affresco", Print("affresco"), new System.Numerics.Vector2(-45, 0)),
+                new("mosaico", Print("mosaico"), new System.Numerics.Vector2(45, 0)),
+            },
+        };
+        using var app = new AppHarness(new[] { server.ConfigurationServer });
+        using var ar = new RealAr(app.T, desk);
+        var contents = app.T.Engine.BuildBatch(() => new SceneObject("Contents").AddComponent<FakeContentCatalogue>());
+        app.RunUntil(() => app.Config.Configurations.Count == 2, what: "the applications");
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo"), null);
+        app.T.Step();
+        LoginController.Instance!.person.IsLogged = true;
+        app.RunUntil(() => contents.Calls == 1, what: "the targets");
+
+        var events = new List<string>();
+        foreach (var h in SceneObject.FindObjectsOfType<TrackingHandler>())
+        {
+            var name = h.SceneObject.Name;
+            h.OnTargetFound!.AddListener(() => events.Add(name + " found"));
+            h.OnTargetLost!.AddListener(() => events.Add(name + " lost"));
+        }
+        Thread.Sleep(1500); // features of the new targets are made off the main thread
+        var over = (float x) => new VellumarAR.Tracking.CameraPose(V(x, 40, 30), V(x, 0, 0));
+        ar.Engine.Desk!.FollowPath(new VellumarAR.Tracking.CameraPath(new[]
+        {
+            (0.0, away), (0.5, over(-45)), (3.5, over(-45)), (4.5, away), (6.5, away),
+            (7.5, over(45)), (10.5, over(45)), (11.5, away), (30.0, away),
+        }));
+        app.RunUntil(() => events.Contains("mosaico lost"), 40, "the path");
+        Assert.Equal(new[] { "affresco found", "affresco lost", "mosaico found", "mosaico lost" }, events.Distinct().ToArray());
+        Assert.Equal(events.Distinct().Count(), events.Count);
+    }
 }
