@@ -147,14 +147,13 @@ public sealed class LoadMarkerManager : Component
         if (reply?.Markers == null || reply.Markers.Count == 0) return;
         try
         {
-            var ar = MarkerTracking.Current;
-            if (ar == null || !ar.IsStarted)
+            if (!ArEngine.IsStarted)
             {
                 ArSessionManager.Instance?.GetComponent<ArSession>()?.StartAR();
                 Log.Error("LoadMarkerManager : AR engine not started, the marker list is dropped");
                 return;
             }
-            var dataSet = ar.ObjectTracker?.CreateDataSet();
+            var dataSet = ArEngine.Current?.TrackerManager?.GetObjectTracker()?.CreateDataSet();
             if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
 
             var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
