@@ -161,6 +161,7 @@ public sealed partial class ConfigurationManager : Component
         {
             var data = Configurations[i];
             var button = SceneObject.Instantiate(ButtonCategoryPref);
+            button.Name = data.Nome; // scripts and tests find a picture button by its application's name
             int index = i;
             button.GetComponent<Button>()?.OnClick.AddListener(() => ChangeApplication(index, null));
             UiHelpers.ShowPictureOrName(button, data.Image, data.Nome);

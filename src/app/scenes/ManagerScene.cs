@@ -160,7 +160,11 @@ public static partial class ManagerScene
         BuildMarkers(managers, root);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         // Leaving a category application for the list: the same as the back button of the others.
-        toApplications.OnClick.AddPersistentListener(() => ConfigurationManager.Instance?.PrincipalMain());
+        toApplications.OnClick.AddPersistentListener(() =>
+        {
+            ConfigurationManager.Instance?.PrincipalMain();
+            categoriesPanel.SetActive(false);
+        });
         hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll, menuButton.SceneObject });
         _ = accounts;
     }
