@@ -174,6 +174,8 @@ public sealed partial class ConfigurationManager : Component
     {
         if (index >= 0 && index < Configurations.Count)
         {
+            // The login state is settled per application: one without login must not leave the next one's panel closed.
+            if (index != _currentConfiguration) isValid = false;
             _currentConfiguration = index;
             if (changing != null) OnChange += changing;
         }
