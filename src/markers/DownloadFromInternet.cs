@@ -8,10 +8,8 @@ namespace VellumarAR.App;
 /// Turns marker images into tracked image targets under "ARCamera", one data set each, and raises
 /// <see cref="finish"/> once every marker of the batch has been handled.
 /// </summary>
-public sealed class DownloadFromInternet : Component
+public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 {
-    static DownloadFromInternet? _instance;
-    public static DownloadFromInternet? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>One marker of the current batch.</summary>
     public class DownloadObject
@@ -28,24 +26,6 @@ public sealed class DownloadFromInternet : Component
 
     internal bool HasFinishSubscribers => finish != null;
 
-    protected override void Awake()
-    {
-        Register();
-        SceneObject.KeepAcrossLoads();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     /// <summary>The target name of a marker file: no directory part, no last extension.</summary>
     public static string TargetName(string? nome)

@@ -11,11 +11,8 @@ public delegate void OnFinished(List<CategoryObject> found, string cat);
 /// the start of its session every frame. Categories (the step before the session of applications
 /// that have them) live here too.
 /// </summary>
-public sealed partial class ConfigurationManager : Component
+public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
 {
-    static ConfigurationManager? _instance;
-    public static ConfigurationManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public string Folder = "VellumarAR";
     public WebForm? form;
     public List<ConfigurationItem> link = new();
@@ -52,32 +49,15 @@ public sealed partial class ConfigurationManager : Component
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
+        base.Awake();
         CheckButtonsEnabled();
         MainPrincipale?.SetActive(true);
     }
 
     protected override void OnEnable()
     {
-        Register();
+        base.OnEnable();
         isValid = false;
-    }
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
-        {
-            // A later copy removes itself; the first one stays.
-            SceneObject.Destroy(this);
-            return;
-        }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     // ---- server search ----
