@@ -94,13 +94,13 @@ static class Figures
             foreach (var t in synth.Targets) registry.Register(t.Name, t.Image, 20);
             registry.WaitIdle(TimeSpan.FromMinutes(5));
             var failed = registry.All.Count(t => t.State == TargetState.Failed);
-            var specs = Specs(n, sequences, 640, 480);
+            var scenarios = Specs(n, sequences, 640, 480);
 
             Cv2.SetNumThreads(1);
-            var ours = RunOurs(synth, registry, specs, DetectionMode.Inline, out var firstDetections);
+            var ours = RunOurs(synth, registry, scenarios, DetectionMode.Inline, out var firstDetections);
             ours.FirstDetection.AddRange(firstDetections);
             Cv2.SetNumThreads(Environment.ProcessorCount);
-            var all = RunOurs(synth, registry, specs, DetectionMode.Background, out _);
+            var all = RunOurs(synth, registry, scenarios, DetectionMode.Background, out _);
             Cv2.SetNumThreads(1);
             var hd = RunOurs(synth, registry, Specs(n, Math.Max(2, sequences / 4), 1280, 720), DetectionMode.Inline, out _);
 
@@ -110,10 +110,10 @@ static class Figures
             {
                 foreach (var t in synth.Targets) b.Register(t.Name, t.Image);
                 var every = n switch { 1 => 2, 10 => 5, _ => 40 };
-                foreach (var spec in specs)
+                foreach (var scenario in scenarios)
                 {
                     var f = 0;
-                    foreach (var frame in synth.Sequence(spec))
+                    foreach (var frame in synth.Sequence(scenario))
                     {
                         using (frame)
                         {
@@ -146,18 +146,18 @@ static class Figures
         Enumerable.Range(0, count).Select(i => new Synthetic.SequenceSpec(w, h, 100,
             Static: i % 6 == 5, Blur: i % 3 == 1, Occlusion: i % 3 == 2, Noise: 3, TargetCount: Math.Min(n, i % 4 == 0 ? 0 : 1 + i % 3), Seed: 1000 * n + i)).ToList();
 
-    static Score RunOurs(Synthetic synth, TargetRegistry registry, List<Synthetic.SequenceSpec> specs, DetectionMode mode, out List<int> firstDetections)
+    static Score RunOurs(Synthetic synth, TargetRegistry registry, List<Synthetic.SequenceSpec> scenarios, DetectionMode mode, out List<int> firstDetections)
     {
         var score = new Score();
         firstDetections = [];
-        foreach (var spec in specs)
+        foreach (var scenario in scenarios)
         {
             using var tracker = new ImageTracker(registry, new TrackerOptions { Mode = mode });
-            var k = CameraIntrinsics.FromFov(spec.Width, spec.Height, 60);
+            var k = CameraIntrinsics.FromFov(scenario.Width, scenario.Height, 60);
             var i = 0L;
             var firstSeen = new Dictionary<string, int>();
             var found = new HashSet<string>();
-            foreach (var frame in synth.Sequence(spec))
+            foreach (var frame in synth.Sequence(scenario))
             {
                 using (frame)
                 {

@@ -191,6 +191,7 @@ public sealed class LoginController : Component
                 person.Session = reply.Token ?? "";
                 person.IsPersistent = Persistent?.IsOn == true ? "1" : "0";
                 person.IsLogged = true;
+                Log.Debug("Login accepted");
                 if (Persistent?.IsOn == true && Settings is { } s)
                 {
                     s.SetString(KeyEmail, reply.Email ?? "");

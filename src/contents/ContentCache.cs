@@ -11,11 +11,8 @@ namespace VellumarAR.App;
 /// video player opens the cached file underneath once it is complete (before that, the address).
 /// A changed version fetches anew and replaces the old file.
 /// </summary>
-public sealed class ContentCache : Component
+public sealed class ContentCache : Manager<ContentCache>
 {
-    static ContentCache? _instance;
-    public static ContentCache? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     static Func<IVideoBackend>? wrapped;
 
     /// <summary>Latest version seen per video address (the player only knows the address).</summary>
@@ -27,15 +24,8 @@ public sealed class ContentCache : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-        SceneObject.KeepAcrossLoads();
-        InstallVideoResolver();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
+        base.Awake();
+        if (IsRegistered) InstallVideoResolver();
     }
 
     /// <summary>Wraps the host's video backend once so players open complete cached copies.</summary>

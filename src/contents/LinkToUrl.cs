@@ -18,30 +18,14 @@ public class LinkObject
 /// <summary>
 /// The link register: a touch that begins on a registered object opens its address or toggles its group.
 /// </summary>
-public sealed class LinkToUrl : Component, ITargetRegister
+public sealed class LinkToUrl : Manager<LinkToUrl>, ITargetRegister
 {
-    static LinkToUrl? _instance;
-    public static LinkToUrl? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public List<LinkObject> Objects = new();
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
+        base.Awake();
+        if (!IsRegistered) return;
     }
 
     public void ClearRegister() => Objects.Clear();

@@ -10,11 +10,8 @@ namespace VellumarAR.App;
 /// register, links to the link register, pictures on display planes, document buttons, 3D assets to the
 /// download manager. Then shows the menu and tells the configuration manager that the AR view is ready.
 /// </summary>
-public sealed partial class LoadContentManager : Component, IContentCatalogue
+public sealed partial class LoadContentManager : Manager<LoadContentManager>, IContentCatalogue
 {
-    static LoadContentManager? _instance;
-    public static LoadContentManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public SceneObject? Menu;
     public Material? TempMaterial;
     public Material? SpriteMat;
@@ -31,23 +28,10 @@ public sealed partial class LoadContentManager : Component, IContentCatalogue
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
+        base.Awake();
+        if (!IsRegistered) return;
         Menu?.SetActive(false);
         piattaforma = ServerRequests.Platform;
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     public void GetContents()

@@ -11,8 +11,6 @@ public static partial class ManagerScene
     /// </summary>
     static void BuildContents(SceneObject managers, Transform root, Installation installation)
     {
-        EngineMarkerTracking.InstallIfMissing();
-
         managers.AddComponent<ContentCache>();
         managers.AddComponent<VideoManager>();
         managers.AddComponent<LinkToUrl>();

@@ -126,32 +126,16 @@ public sealed class MouseRaycastResponse : Component, IRaycastResponse
 /// Keeps the responder that suits the platform. On the desktop the mouse is the finger, so the touch
 /// responder serves there too (the mouse responder does nothing and would leave in-scene buttons dead).
 /// </summary>
-public sealed class PulsantiManager : Component
+public sealed class PulsantiManager : Manager<PulsantiManager>
 {
-    static PulsantiManager? _instance;
-    public static PulsantiManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public IRaycastResponse? _raycastResponse;
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
+        base.Awake();
+        if (!IsRegistered) return;
         _raycastResponse = GetComponent<TouchRaycastResponse>();
         var mouse = GetComponent<MouseRaycastResponse>();
         if (mouse != null) mouse.Enabled = false;
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 }

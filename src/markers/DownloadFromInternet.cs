@@ -8,10 +8,8 @@ namespace VellumarAR.App;
 /// Turns marker images into tracked image targets under "ARCamera", one data set each, and raises
 /// <see cref="finish"/> once every marker of the batch has been handled.
 /// </summary>
-public sealed class DownloadFromInternet : Component
+public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 {
-    static DownloadFromInternet? _instance;
-    public static DownloadFromInternet? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>One marker of the current batch.</summary>
     public class DownloadObject
@@ -28,24 +26,6 @@ public sealed class DownloadFromInternet : Component
 
     internal bool HasFinishSubscribers => finish != null;
 
-    protected override void Awake()
-    {
-        Register();
-        SceneObject.KeepAcrossLoads();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     /// <summary>The target name of a marker file: no directory part, no last extension.</summary>
     public static string TargetName(string? nome)
@@ -96,12 +76,10 @@ public sealed class DownloadFromInternet : Component
 
     static bool TargetExists(string name)
     {
-        var ar = MarkerTracking.Current;
-        if (ar == null) return false;
         var engine = Engine.Current;
         if (engine == null) return false;
         foreach (var o in engine.AllObjects())
-            if (o.Name == name && o.ActiveInHierarchy && !o.IsBeingDestroyed && ar.HasTrackingHandler(o)) return true;
+            if (o.Name == name && o.ActiveInHierarchy && !o.IsBeingDestroyed && o.GetComponent<TrackingHandler>() != null) return true;
         return false;
     }
 
@@ -110,8 +88,7 @@ public sealed class DownloadFromInternet : Component
         try
         {
             var camera = SceneObject.Find("ARCamera")?.Transform ?? throw new InvalidOperationException("Scene object \"ARCamera\" not found");
-            var ar = MarkerTracking.Current ?? throw new InvalidOperationException("AR engine not available");
-            var tracker = ar.ObjectTracker ?? throw new InvalidOperationException("Object tracker not available");
+            var tracker = ArEngine.Current?.TrackerManager?.GetObjectTracker() ?? throw new InvalidOperationException("Object tracker not available");
             if (texture == null) throw new InvalidOperationException("No image in the reply");
             // Another marker of the same name may have finished first while this image was on its way.
             if (TargetExists(targetName)) { Log.Debug($"Target {targetName} already exists"); return; }
@@ -121,10 +98,12 @@ public sealed class DownloadFromInternet : Component
             catch (Exception e) { Log.Warning("Image resize failed, using the image as it is: " + e.Message); }
 
             // The runtime image source is shared by every routine: set it and use it with no wait between.
-            tracker.SetRuntimeImageSource(texture, PrintedWidth, targetName ?? "");
+            var source = tracker.RuntimeImageSource;
+            source.SetImage(texture, PrintedWidth, targetName ?? "");
             var dataSet = tracker.CreateDataSet() ?? throw new InvalidOperationException("Dataset non trovato");
-            var target = dataSet.CreateTrackable(targetName ?? "") ?? throw new InvalidOperationException($"Target {targetName} not created");
-            ar.AddTrackingHandler(target, TargetStatusFilter.TrackedOnly);
+            var behaviour = dataSet.CreateTrackable(source, targetName ?? "") ?? throw new InvalidOperationException($"Target {targetName} not created");
+            var target = behaviour.SceneObject;
+            target.AddComponent<TrackingHandler>(h => h.StatusFilter = StatusFilter.TrackedOnly);
             target.AddComponent<DatabaseNameModel>(d => d.DatabaseName = obj.Database ?? "");
             tracker.ActivateDataSet(dataSet);
             target.Transform.SetParent(camera, true);

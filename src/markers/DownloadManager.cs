@@ -222,37 +222,23 @@ public sealed class DownloadManager : Component
 }
 
 /// <summary>
-/// On an image target: makes the target's download list current when the target is found, and shows the
-/// list's parent only while the target is tracked. It listens to the target's own tracking handler, which
-/// shows and hides the target's children.
+/// The tracking handler of an image target whose content is downloaded: makes the target's download list
+/// current when the target is found, and shows the list's parent only while the target is tracked.
 /// </summary>
-public sealed class DetectDownload : Component
+public sealed class DetectDownload : TrackingHandler
 {
     public DownloadManager? _managerDownload;
     public DownloadList? child;
     public bool IsActive;
     public string Database = "";
-    bool listening;
 
-    protected override void Start()
-    {
-        _managerDownload = DownloadManager.Instance;
-        Listen();
-    }
-
-    void Listen()
-    {
-        if (listening) return;
-        var ar = MarkerTracking.Current;
-        if (ar == null || !ar.HasTrackingHandler(SceneObject)) return;
-        ar.AddTrackingListeners(SceneObject, OnTrackingFound, OnTrackingLost);
-        listening = true;
-    }
+    protected override void Start() => _managerDownload = DownloadManager.Instance;
 
     SceneObject? FirstChild => Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
 
-    public void OnTrackingFound()
+    protected override void OnTrackingFound()
     {
+        base.OnTrackingFound();
         IsActive = true;
         var manager = _managerDownload ?? DownloadManager.Instance;
         var first = FirstChild;
@@ -264,11 +250,14 @@ public sealed class DetectDownload : Component
         if (o == null || !(o.IsDownloading && o.IsDownloaded)) manager.ChangeCurrentDownload(index);
     }
 
-    public void OnTrackingLost() => IsActive = false;
+    protected override void OnTrackingLost()
+    {
+        base.OnTrackingLost();
+        IsActive = false;
+    }
 
     protected override void Update()
     {
-        Listen();
         var manager = _managerDownload ?? DownloadManager.Instance;
         var first = FirstChild;
         if (manager == null || first == null) return;

@@ -15,33 +15,13 @@ public delegate void EventTotal(string url, float total);
 /// through callbacks. The caller runs the routine on its own component, so stopping that component's
 /// routines silences the callbacks.
 /// </summary>
-public sealed class Downloader : Component
+public sealed class Downloader : Manager<Downloader>
 {
-    static Downloader? _instance;
-    public static Downloader? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>The request most recently started by any routine; routines never read their results from it.</summary>
     public WebRequest? www;
     public ProgressBar? progressBar;
 
-    protected override void Awake()
-    {
-        Register();
-        SceneObject.KeepAcrossLoads();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     /// <summary>An absolute name is used as it stands; a relative one lands in the temporary cache.</summary>
     internal static string BodyPath(string filename) =>

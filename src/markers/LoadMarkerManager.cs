@@ -22,11 +22,8 @@ public sealed class DatabaseNameModel : Component
 /// hands each to the image-target builder and starts the contents when all are handled. Keeps the
 /// targets made per category so that a category seen before is re-enabled without a request.
 /// </summary>
-public sealed class LoadMarkerManager : Component
+public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 {
-    static LoadMarkerManager? _instance;
-    public static LoadMarkerManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public bool initializing;
     public bool initialized;
     public Transform? ARCamera;
@@ -40,22 +37,8 @@ public sealed class LoadMarkerManager : Component
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
+        base.Awake();
         RefreshForm();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     protected override void Update()
@@ -147,14 +130,13 @@ public sealed class LoadMarkerManager : Component
         if (reply?.Markers == null || reply.Markers.Count == 0) return;
         try
         {
-            var ar = MarkerTracking.Current;
-            if (ar == null || !ar.IsStarted)
+            if (!ArEngine.IsStarted)
             {
                 ArSessionManager.Instance?.GetComponent<ArSession>()?.StartAR();
                 Log.Error("LoadMarkerManager : AR engine not started, the marker list is dropped");
                 return;
             }
-            var dataSet = ar.ObjectTracker?.CreateDataSet();
+            var dataSet = ArEngine.Current?.TrackerManager?.GetObjectTracker()?.CreateDataSet();
             if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
 
             var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");

@@ -68,11 +68,15 @@ public sealed class DemoServerFixture : IAsyncLifetime
 public sealed class AppHarness : IDisposable
 {
     public readonly TestEngine T = new();
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "vellumar-app-" + Guid.NewGuid().ToString("N"));
+    public readonly string Root;
     public readonly RecordingUrlOpener Opener = new();
+    readonly bool keepRoot;
 
-    public AppHarness(IEnumerable<ConfigurationItem> servers, Action<Installation>? tune = null, bool build = true)
+    /// <param name="root">A data folder to reuse (a second start of the app); kept on dispose.</param>
+    public AppHarness(IEnumerable<ConfigurationItem> servers, Action<Installation>? tune = null, bool build = true, string? root = null)
     {
+        keepRoot = root != null;
+        Root = root ?? Path.Combine(Path.GetTempPath(), "vellumar-app-" + Guid.NewGuid().ToString("N"));
         AppFolders.UseRoot(Root);
         StoredSettings.Current = StoredSettings.Open(AppFolders.PersistentDataPath);
         UrlOpener.Current = Opener;
@@ -114,6 +118,6 @@ public sealed class AppHarness : IDisposable
         StoredSettings.Current = new StoredSettings();
         Screen.Reset();
         Input.Reset();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        if (!keepRoot) try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

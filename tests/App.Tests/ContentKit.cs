@@ -19,8 +19,6 @@ public sealed class ContentKit : IDisposable
     public ContentKit(DemoServerFixture server, DownloadTestServer files, Action<Installation>? tune = null)
     {
         Files = files;
-        // The marker code reaches the hand-made targets' handlers through the seam, as in the app.
-        MarkerTracking.Current = new EngineMarkerTracking();
         App = new AppHarness(new[] { server.ConfigurationServer }, tune);
         App.T.Engine.FrameStarting += () => UrlOpener.BeginFrame(App.T.Engine.FrameCount);
         App.RunUntil(() => App.Config.Configurations.Count == 2, what: "the applications");
@@ -112,7 +110,6 @@ public sealed class ContentKit : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        MarkerTracking.Current = null;
         HeadlessVideoBackend.Reset();
     }
 }

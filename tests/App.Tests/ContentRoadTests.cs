@@ -35,7 +35,6 @@ public sealed class ContentRoadTests : IClassFixture<DemoServerFixture>, IDispos
     {
         app.Dispose();
         ar.Dispose();
-        MarkerTracking.Current = null;
         HeadlessVideoBackend.Reset();
     }
 

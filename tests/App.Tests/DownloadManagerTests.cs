@@ -21,14 +21,9 @@ public class DownloadManagerTests : IClassFixture<DownloadTestServer>, IDisposab
             o.AddComponent<Downloader>();
             return o.AddComponent<DownloadManager>();
         });
-        MarkerTracking.Current = null;
     }
 
-    public void Dispose()
-    {
-        MarkerTracking.Current = null;
-        rig.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     (DownloadList list, DownloadObject obj, SceneObject holder) Register(string url, string? name = null)
     {
@@ -193,12 +188,11 @@ public class DownloadManagerTests : IClassFixture<DownloadTestServer>, IDisposab
     [Fact]
     public void DetectDownloadMakesItsTargetsListCurrentAndShowsTheHolderOnlyWhileTracked()
     {
-        var fake = FakeTracking.Install();
         var other = Register(server.Serve(prefix + "/first.glb", GltfTestFile.TwoRoots(out _)));
         rig.RunUntil(() => other.obj.IsDownloaded);
 
         var target = new SceneObject("tappeto");
-        fake.AddTrackingHandler(target, TargetStatusFilter.TrackedOnly);
+        var behaviour = ImageTargetBehaviour.Attach(target, "tappeto", 20, 20);
         var display = new SceneObject("Display");
         display.Transform.SetParent(target.Transform, false);
         var url = server.Serve(prefix + "/second.glb", GltfTestFile.TwoRoots(out _));
@@ -211,14 +205,15 @@ public class DownloadManagerTests : IClassFixture<DownloadTestServer>, IDisposab
         Assert.False(display.ActiveSelf); // not tracked yet
         Assert.Equal(0, server.Count(prefix + "/second.glb"));
 
-        var handler = target.GetComponent<FakeTrackingHandler>()!;
-        handler.RaiseFound();
+        behaviour.ReportStatus(TargetStatus.Tracked);
         Assert.True(detect.IsActive);
         Assert.Equal(1, manager.currentObject);
         rig.RunUntil(() => obj.IsDownloaded && display.Transform.ChildCount == 2);
         Assert.True(display.ActiveSelf);
         Assert.Same(list, detect.child);
-        handler.RaiseLost();
+        Assert.All(display.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled));
+        behaviour.ReportStatus(TargetStatus.Extended); // tracked only: extended counts as lost
+        Assert.False(detect.IsActive);
         rig.T.Step();
         Assert.False(display.ActiveSelf);
     }

@@ -6,13 +6,13 @@ using Xunit.Abstractions;
 
 namespace VellumarAR.App.Tests;
 
-/// <summary>The marker flow in the manager scene against the demo server, with a recording tracking engine.</summary>
+/// <summary>The marker flow in the manager scene against the demo server, on the real AR engine and its simulated desk.</summary>
 public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposable
 {
     readonly DemoServerFixture server;
     readonly ITestOutputHelper output;
     readonly AppHarness app;
-    readonly FakeTracking tracking;
+    readonly RealAr ar;
     readonly FakeContentCatalogue contents;
 
     static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio" };
@@ -22,8 +22,8 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
     {
         this.server = server;
         this.output = output;
-        tracking = FakeTracking.Install();
         app = new AppHarness(new[] { server.ConfigurationServer });
+        ar = new RealAr(app.T);
         // The scene's own content catalogue would take the batch's finish; these tests count starts on a fake.
         SceneObject.Destroy(LoadContentManager.Instance);
         contents = app.T.Engine.BuildBatch(() => new SceneObject("Contents").AddComponent<FakeContentCatalogue>(c => c.Menu = new SceneObject("Menu3D")));
@@ -32,8 +32,8 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
 
     public void Dispose()
     {
+        ar.Dispose();
         app.Dispose();
-        MarkerTracking.Current = null;
     }
 
     LoadMarkerManager Markers => LoadMarkerManager.Instance!;
@@ -42,7 +42,7 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
     string MarkerUrl => app.Config.Configurations[0].Url + "api/marker";
     int MarkerCalls => app.Count("Chiamando: " + MarkerUrl + "...");
 
-    List<SceneObject> Targets() => app.T.Engine.AllObjects().Where(o => o.GetComponent<FakeTrackingHandler>() != null && !o.IsBeingDestroyed).ToList();
+    List<SceneObject> Targets() => app.T.Engine.AllObjects().Where(o => o.GetComponent<TrackingHandler>() != null && !o.IsBeingDestroyed).ToList();
 
     string[] ReplyFiles() => Directory.GetFiles(AppFolders.PersistentDataPath).Select(Path.GetFileName).Where(n => ReplyFile.IsMatch(n!)).ToArray()!;
 
@@ -82,14 +82,17 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         {
             Assert.Same(camera, t.Transform.Parent);
             Assert.Equal("MuseoDemo", t.GetComponent<DatabaseNameModel>()!.DatabaseName);
-            Assert.Equal(TargetStatusFilter.TrackedOnly, t.GetComponent<FakeTrackingHandler>()!.Filter);
+            Assert.Equal(StatusFilter.TrackedOnly, t.GetComponent<TrackingHandler>()!.StatusFilter);
+            var behaviour = t.GetComponent<ImageTargetBehaviour>()!;
+            Assert.Equal(t.Name, behaviour.TrackableName);
+            Assert.Equal(20f, behaviour.PrintedWidth);
             Assert.Equal(0, t.Transform.ChildCount);
         }
-        // One data set each (plus the catalogue's check), each activated; the source was set with the target's name.
-        Assert.Equal(MuseoMarkers.Length, tracking.Active.Count);
-        Assert.All(tracking.Sources, s => Assert.Equal(20f, s.PrintedWidth));
-        Assert.All(tracking.Sources, s => Assert.True(Math.Max(s.Width, s.Height) <= 2048));
-        Assert.Contains(app.T.Lines, l => l.StartsWith("Grandezza immagine => width: "));
+        // One active data set per target; the catalogue's own check made one more, empty and inactive.
+        Assert.Equal(MuseoMarkers.Length, ar.Tracker.GetActiveDataSets().Count);
+        Assert.All(ar.Tracker.GetActiveDataSets(), d => Assert.Single(d.GetTrackables()));
+        Assert.Equal(MuseoMarkers.Length, app.Count("Grandezza immagine => width: "));
+        Assert.Equal(MuseoMarkers.Length, app.Count("Image resize: "));
 
         app.T.Steps(10);
         Assert.Equal(1, contents.Calls);
@@ -187,7 +190,9 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         app.Config.AssignCategory("Tessili");
         app.RunUntil(() => contents.Calls == 2, what: "the second application's targets");
         Assert.Equal(2, MarkerCalls);
-        Assert.Contains(Targets(), t => t.Name == "tappeto" && t.GetComponent<DatabaseNameModel>()!.DatabaseName == "CatalogoDemo");
+        // The first application's targets went with the reset; only the second's remain.
+        Assert.Equal(new[] { "cuscino", "tappeto" }, Targets().Select(t => t.Name).Order());
+        Assert.All(Targets(), t => Assert.Equal("CatalogoDemo", t.GetComponent<DatabaseNameModel>()!.DatabaseName));
     }
 
     MarkerResponseObject Marker(string nome, string mediaFile) =>
@@ -234,15 +239,12 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         Assert.False(builder.HasFinishSubscribers);
         Assert.Contains(app.T.Lines, l => l.StartsWith("LoadMarkerManager: the marker list could not be read"));
 
+        // An engine that has not started: the reply is dropped.
         var one = Json.ToJson(new MarkerResponseContent { Markers = new() { Marker("nuovo.png", "affresco.png") } });
-        tracking.IsStarted = false;
+        ArEngine.Install(null);
         Markers.LoadModel(one);
         Assert.Contains(app.T.Errors, e => e.Contains("AR engine not started"));
-        tracking.IsStarted = true;
-        tracking.RefuseDataSets = true;
-        Markers.LoadModel(one);
-        Assert.Contains("Dataset non trovato", app.T.Errors);
-        tracking.RefuseDataSets = false;
+        ArEngine.Install(ar.Engine);
 
         app.T.Steps(5);
         Assert.False(builder.HasFinishSubscribers);
@@ -310,4 +312,61 @@ public class MarkerScaleTests : IDisposable
     [InlineData("", "")]
     public void TheTargetNameDropsTheFoldersAndTheLastExtension(string nome, string expected) =>
         Assert.Equal(expected, DownloadFromInternet.TargetName(nome));
+}
+
+/// <summary>
+/// The whole road on the real engine: the demo application's markers become targets, and a camera path
+/// over the simulated desk finds each printed one when it passes over it and loses it after.
+/// </summary>
+public class MarkerEndToEndTests : IClassFixture<DemoServerFixture>
+{
+    readonly DemoServerFixture server;
+    public MarkerEndToEndTests(DemoServerFixture server) => this.server = server;
+
+    static System.Numerics.Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    [Fact]
+    public void APathOverTheDeskFindsEachPrintedMarkerAndLosesItAfter()
+    {
+        VellumarAR.Tracking.RgbaImage Print(string name) =>
+            VellumarAR.Tracking.RgbaImage.Load(Path.Combine(server.DataDir, "media", "markers", name + ".png"));
+        var away = new VellumarAR.Tracking.CameraPose(V(110, 40, 140), V(110, 0, 110));
+        var desk = new VellumarAR.Tracking.SimulatedDeskOptions
+        {
+            Seed = 7,
+            StartPose = away,
+            Images = new List<VellumarAR.Tracking.DeskImage>
+            {
+                new("affresco", Print("affresco"), new System.Numerics.Vector2(-45, 0)),
+                new("mosaico", Print("mosaico"), new System.Numerics.Vector2(45, 0)),
+            },
+        };
+        using var app = new AppHarness(new[] { server.ConfigurationServer });
+        using var ar = new RealAr(app.T, desk);
+        SceneObject.Destroy(LoadContentManager.Instance);
+        var contents = app.T.Engine.BuildBatch(() => new SceneObject("Contents").AddComponent<FakeContentCatalogue>());
+        app.RunUntil(() => app.Config.Configurations.Count == 2, what: "the applications");
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo"), null);
+        app.T.Step();
+        LoginController.Instance!.person.IsLogged = true;
+        app.RunUntil(() => contents.Calls == 1, what: "the targets");
+
+        var events = new List<string>();
+        foreach (var h in SceneObject.FindObjectsOfType<TrackingHandler>())
+        {
+            var name = h.SceneObject.Name;
+            h.OnTargetFound!.AddListener(() => events.Add(name + " found"));
+            h.OnTargetLost!.AddListener(() => events.Add(name + " lost"));
+        }
+        Thread.Sleep(1500); // features of the new targets are made off the main thread
+        var over = (float x) => new VellumarAR.Tracking.CameraPose(V(x, 40, 30), V(x, 0, 0));
+        ar.Engine.Desk!.FollowPath(new VellumarAR.Tracking.CameraPath(new[]
+        {
+            (0.0, away), (0.5, over(-45)), (3.5, over(-45)), (4.5, away), (6.5, away),
+            (7.5, over(45)), (10.5, over(45)), (11.5, away), (30.0, away),
+        }));
+        app.RunUntil(() => events.Contains("mosaico lost"), 40, "the path");
+        Assert.Equal(new[] { "affresco found", "affresco lost", "mosaico found", "mosaico lost" }, events.Distinct().ToArray());
+        Assert.Equal(events.Distinct().Count(), events.Count);
+    }
 }

@@ -222,3 +222,27 @@ public class RadialMenuSceneTests : IClassFixture<DemoServerFixture>
         Assert.All(roll.activeButtons, b => Assert.True(OnScreen(b), b.Name + " is off screen"));
     }
 }
+
+public class ApplicationSwitchTests : IClassFixture<DemoServerFixture>
+{
+    readonly DemoServerFixture server;
+    public ApplicationSwitchTests(DemoServerFixture server) => this.server = server;
+
+    [Fact]
+    public void AnApplicationWithLoginAfterOneWithoutStillOpensTheLoginPanel()
+    {
+        using var app = new AppHarness(new[] { server.ConfigurationServer });
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        int catalogo = app.Config.Configurations.FindIndex(c => !c.Login);
+        app.Config.ChangeApplication(catalogo, null);
+        app.RunUntil(() => app.Config.checkedCategories);
+        app.Config.AssignCategory(app.Config.Categories[0].category);
+        app.T.Steps(3);
+        Assert.True(app.Config.isValid);
+        app.Config.PrincipalMain();
+        app.T.Step();
+        app.Config.ChangeApplication(1 - catalogo, null);
+        app.T.Steps(2);
+        Assert.True(app.Find("LoginPanel").ActiveSelf);
+    }
+}

@@ -103,10 +103,10 @@ public sealed class MalformedInputTests(ServerFixture f)
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
     }
 
-    static (string, string) Field(string spec)
+    static (string, string) Field(string field)
     {
-        var eq = spec.IndexOf('=');
-        var (name, value) = (spec[..eq], spec[(eq + 1)..]);
+        var eq = field.IndexOf('=');
+        var (name, value) = (field[..eq], field[(eq + 1)..]);
         return (name, value.StartsWith("@b64:") ? B64(value[5..]) : value);
     }
 }

@@ -59,8 +59,8 @@ public class AxesAndSourcesTests
     [InlineData("image:/nonexistent/p.png", "does not exist")]
     [InlineData("webcam:x", "must be a number")]
     [InlineData("tv:1", "is not one of")]
-    public void BadCameraSpecsAreRefusedWithTheReason(string spec, string reason) =>
-        Assert.Contains(reason, Assert.Throws<CameraUnavailableException>(() => CameraSources.Open(spec)).Message);
+    public void BadCameraSourcesAreRefusedWithTheReason(string camera, string reason) =>
+        Assert.Contains(reason, Assert.Throws<CameraUnavailableException>(() => CameraSources.Open(camera)).Message);
 
     [Fact]
     public void StillImageAndLoopingVideoDeliverFrames()

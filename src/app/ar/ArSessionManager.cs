@@ -3,29 +3,9 @@ using VellumarAR.Platform;
 namespace VellumarAR.App;
 
 /// <summary>The session's singleton: resets it by destroying every data set and restarting the object tracker.</summary>
-public sealed class ArSessionManager : Component
+public sealed class ArSessionManager : Manager<ArSessionManager>
 {
-    static ArSessionManager? _instance;
-    public static ArSessionManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
-    protected override void Awake()
-    {
-        Register();
-        SceneObject.KeepAcrossLoads();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     public void OnArReset(bool destroy)
     {

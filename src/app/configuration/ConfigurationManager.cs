@@ -11,11 +11,8 @@ public delegate void OnFinished(List<CategoryObject> found, string cat);
 /// the start of its session every frame. Categories (the step before the session of applications
 /// that have them) live here too.
 /// </summary>
-public sealed partial class ConfigurationManager : Component
+public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
 {
-    static ConfigurationManager? _instance;
-    public static ConfigurationManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public string Folder = "VellumarAR";
     public WebForm? form;
     public List<ConfigurationItem> link = new();
@@ -52,32 +49,15 @@ public sealed partial class ConfigurationManager : Component
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
+        base.Awake();
         CheckButtonsEnabled();
         MainPrincipale?.SetActive(true);
     }
 
     protected override void OnEnable()
     {
-        Register();
+        base.OnEnable();
         isValid = false;
-    }
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
-        {
-            // A later copy removes itself; the first one stays.
-            SceneObject.Destroy(this);
-            return;
-        }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     // ---- server search ----
@@ -161,6 +141,7 @@ public sealed partial class ConfigurationManager : Component
         {
             var data = Configurations[i];
             var button = SceneObject.Instantiate(ButtonCategoryPref);
+            button.Name = data.Nome; // scripts and tests find a picture button by its application's name
             int index = i;
             button.GetComponent<Button>()?.OnClick.AddListener(() => ChangeApplication(index, null));
             UiHelpers.ShowPictureOrName(button, data.Image, data.Nome);
@@ -173,6 +154,8 @@ public sealed partial class ConfigurationManager : Component
     {
         if (index >= 0 && index < Configurations.Count)
         {
+            // The login state is settled per application: one without login must not leave the next one's panel closed.
+            if (index != _currentConfiguration) isValid = false;
             _currentConfiguration = index;
             if (changing != null) OnChange += changing;
         }

@@ -4,11 +4,8 @@ using VellumarAR.Platform;
 namespace VellumarAR.App;
 
 /// <summary>The user's message line, and error reports sent to the application server.</summary>
-public sealed class ErrorManager : Component
+public sealed class ErrorManager : Manager<ErrorManager>
 {
-    static ErrorManager? _instance;
-    public static ErrorManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public WebForm? form;
     public ConfigurationManager? Config;
     public string piattaforma = "";
@@ -20,23 +17,9 @@ public sealed class ErrorManager : Component
 
     protected override void Awake()
     {
-        Register();
-        SceneObject.KeepAcrossLoads();
+        base.Awake();
         piattaforma = ServerRequests.Platform;
         Config = SceneObject.FindObjectOfType<ConfigurationManager>();
-    }
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     public void Message(string message, bool permanent)

@@ -90,7 +90,12 @@ public static partial class ManagerScene
         password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter)) controller.Login(); });
         toRegister.OnClick.AddPersistentListener(controller.Registrazione);
         toRecover.OnClick.AddPersistentListener(controller.Recupera);
-        account.OnClick.AddPersistentListener(() => { if (!controller.person.IsLogged) controller.OnOpenLogin(); });
+        // The account button logs a logged-in user out (the panel comes back), or opens the panel.
+        account.OnClick.AddPersistentListener(() =>
+        {
+            if (controller.person.IsLogged) controller.DeleteSession(false);
+            else controller.OnOpenLogin();
+        });
 
         var registration = regPanel.AddComponent<RegistrazioneManager>(r =>
         {

@@ -83,6 +83,8 @@ public static partial class ManagerScene
         var categoryExpand = categoryButtons.AddComponent<ScrollExpand>();
         categoriesPanel.AddComponent<CategoriesManager>(c => c.CategorieBottoni = categoryExpand);
         categoriesPanel.SetActive(false);
+        var toApplications = RoundButton(categoriesPanel.Transform, "Applicazioni", Icons.Back, Color.White.WithAlpha(0.18f));
+        toApplications.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
 
         var template = CardTemplate();
 
@@ -158,6 +160,12 @@ public static partial class ManagerScene
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
+        // Leaving a category application for the list: the same as the back button of the others.
+        toApplications.OnClick.AddPersistentListener(() =>
+        {
+            ConfigurationManager.Instance?.PrincipalMain();
+            categoriesPanel.SetActive(false);
+        });
         hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll, menuButton.SceneObject });
         _ = accounts;
     }

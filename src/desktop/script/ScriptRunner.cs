@@ -134,7 +134,7 @@ public sealed class ScriptRunner
 
     void Begin(ScriptStep s)
     {
-        Log.Debug($"Script step {s.Index} at {s.At.ToString(CultureInfo.InvariantCulture)}s: {s.Raw}");
+        Log.Debug($"Script step {s.Index} at {s.At.ToString(CultureInfo.InvariantCulture)}s: {Describe(s)}");
         switch (s.Kind)
         {
             case "click":
@@ -170,10 +170,14 @@ public sealed class ScriptRunner
         }
     }
 
+    // Typed text can be a password: the log shows only what was typed into where, never the text.
+    static string Describe(ScriptStep s) =>
+        s.Kind == "type" ? $"type {s.Text?.Length ?? 0} characters into '{s.Into}'" : s.Raw;
+
     void Fail(ScriptStep s, string why)
     {
         Failures++;
-        Log.Error($"Script step {s.Index} failed: {why} ({s.Raw})");
+        Log.Error($"Script step {s.Index} failed: {why} ({Describe(s)})");
         Failed?.Invoke(FailureExitCode);
     }
 

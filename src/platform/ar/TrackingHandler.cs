@@ -105,6 +105,8 @@ public class TrackingHandler : Component
         var isFound = Counts(now);
         if (isFound == found) return;
         found = isFound;
+        // One line per change, so scripted runs can follow what the camera recognised.
+        Log.Debug($"Target {Name} {(found ? "found" : "lost")} ({now})");
         if (found) OnTrackingFound(); else OnTrackingLost();
     }
 

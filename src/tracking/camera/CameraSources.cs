@@ -24,16 +24,16 @@ public static class CameraSources
     /// <summary>
     /// Opens "webcam:N", "file:PATH", "image:PATH" or "sim" (optionally "sim:path=FILE").
     /// </summary>
-    public static ICameraSource Open(string spec, SimulatedDeskOptions? sim = null)
+    public static ICameraSource Open(string source, SimulatedDeskOptions? sim = null)
     {
-        var colon = spec.IndexOf(':');
-        var kind = colon < 0 ? spec : spec[..colon];
-        var arg = colon < 0 ? "" : spec[(colon + 1)..];
+        var colon = source.IndexOf(':');
+        var kind = colon < 0 ? source : source[..colon];
+        var arg = colon < 0 ? "" : source[(colon + 1)..];
         switch (kind)
         {
             case "webcam":
                 if (!int.TryParse(arg.Length == 0 ? "0" : arg, out var index) || index < 0)
-                    throw new CameraUnavailableException($"camera '{spec}': webcam index must be a number, as in webcam:0");
+                    throw new CameraUnavailableException($"camera '{source}': webcam index must be a number, as in webcam:0");
                 return new WebcamSource(index);
             case "file":
                 return new VideoFileSource(arg);
@@ -45,7 +45,7 @@ public static class CameraSources
                     options = options with { Path = CameraPath.Load(arg["path=".Length..]) };
                 return new SimulatedDesk(options);
             default:
-                throw new CameraUnavailableException($"camera '{spec}' is not one of sim, webcam:N, file:PATH, image:PATH");
+                throw new CameraUnavailableException($"camera '{source}' is not one of sim, webcam:N, file:PATH, image:PATH");
         }
     }
 }

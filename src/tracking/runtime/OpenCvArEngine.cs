@@ -41,13 +41,13 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     internal Cv.TrackingEngine Core { get; }
 
     /// <summary>Opens the camera; a webcam that does not open falls back to the simulated desk.</summary>
-    static Cv.ICameraSource? OpenCamera(string spec, Cv.SimulatedDeskOptions sim)
+    static Cv.ICameraSource? OpenCamera(string source, Cv.SimulatedDeskOptions sim)
     {
-        try { return Cv.CameraSources.Open(spec, sim); }
+        try { return Cv.CameraSources.Open(source, sim); }
         catch (Cv.CameraUnavailableException e)
         {
             Log.Warning(e.Message);
-            if (!spec.StartsWith("webcam", StringComparison.Ordinal)) return null;
+            if (!source.StartsWith("webcam", StringComparison.Ordinal)) return null;
             Log.Warning("No webcam: showing the simulated desk");
             return Cv.CameraSources.Open("sim", sim);
         }

@@ -40,7 +40,7 @@ public sealed class SimulatedDesk : ICameraSource
     readonly object gate = new();
     readonly SimulatedDeskOptions options;
     readonly MipImage desk;
-    readonly List<(DeskImage Spec, MipImage Mip)> pictures = [];
+    readonly List<(DeskImage Print, MipImage Mip)> pictures = [];
     readonly Mat noise;
     readonly Random noiseOffsets;
     CameraPose manualPose;
@@ -52,13 +52,13 @@ public sealed class SimulatedDesk : ICameraSource
         Intrinsics = CameraIntrinsics.FromFov(this.options.Width, this.options.Height, this.options.HorizontalFov);
         manualPose = this.options.StartPose;
         using (var tex = Procedural.DeskTexture(this.options.Seed, DeskTexturePixels, DeskTexturePixels)) desk = new MipImage(tex);
-        foreach (var spec in this.options.Images ?? LoadFolder(this.options.ImageFolder) ?? DefaultImages(this.options.Seed))
+        foreach (var print in this.options.Images ?? LoadFolder(this.options.ImageFolder) ?? DefaultImages(this.options.Seed))
         {
-            using var bgr = spec.Image.ToBgr();
+            using var bgr = print.Image.ToBgr();
             var scale = Math.Min(1.0, (double)MaxPictureSide / Math.Max(bgr.Width, bgr.Height));
             using var small = new Mat();
             Cv2.Resize(bgr, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
-            pictures.Add((spec, new MipImage(small)));
+            pictures.Add((print, new MipImage(small)));
         }
         noise = MakeNoise(this.options.Seed, this.options.Width + 64, this.options.Height + 64, this.options.NoiseSigma);
         noiseOffsets = new Random(this.options.Seed * 7919 + 1);
@@ -68,7 +68,7 @@ public sealed class SimulatedDesk : ICameraSource
     public string Description { get; }
     public CameraIntrinsics Intrinsics { get; }
     public double FrameRate => options.FrameRate;
-    public IReadOnlyList<DeskImage> Pictures => pictures.Select(p => p.Spec).ToList();
+    public IReadOnlyList<DeskImage> Pictures => pictures.Select(p => p.Print).ToList();
 
     /// <summary>The camera pose when no scripted path drives it; the window's keys and mouse move it.</summary>
     public CameraPose Pose
@@ -165,32 +165,32 @@ public sealed class SimulatedDesk : ICameraSource
         var frame = new Mat(options.Height, options.Width, MatType.CV_8UC3, WallColour);
         DrawDesk(frame, cam);
         var truth = new List<TruthTarget>();
-        foreach (var (spec, mip) in pictures)
+        foreach (var (print, mip) in pictures)
         {
-            var h = PictureHomography(cam, spec, mip.Width, mip.Height, out var inFront);
+            var h = PictureHomography(cam, print, mip.Width, mip.Height, out var inFront);
             if (!inFront) continue;
             PlanarRenderer.Composite(frame, mip, h);
             // Truth in the pixel grid of the picture as registered (its own resolution).
-            var hTruth = PictureHomography(cam, spec, spec.Image.Width, spec.Image.Height, out _);
-            var cornersEdge = new[] { PlanarRenderer.Apply(hTruth, -0.5, -0.5), PlanarRenderer.Apply(hTruth, spec.Image.Width - 0.5, -0.5),
-                PlanarRenderer.Apply(hTruth, spec.Image.Width - 0.5, spec.Image.Height - 0.5), PlanarRenderer.Apply(hTruth, -0.5, spec.Image.Height - 0.5) };
+            var hTruth = PictureHomography(cam, print, print.Image.Width, print.Image.Height, out _);
+            var cornersEdge = new[] { PlanarRenderer.Apply(hTruth, -0.5, -0.5), PlanarRenderer.Apply(hTruth, print.Image.Width - 0.5, -0.5),
+                PlanarRenderer.Apply(hTruth, print.Image.Width - 0.5, print.Image.Height - 0.5), PlanarRenderer.Apply(hTruth, -0.5, print.Image.Height - 0.5) };
             var coverage = Math.Abs(PlanarRenderer.SignedArea(cornersEdge)) * PlanarRenderer.VisibleFraction(cornersEdge, options.Width, options.Height) / (options.Width * options.Height);
             var inside = cornersEdge.All(c => c.X >= 0 && c.Y >= 0 && c.X < options.Width && c.Y < options.Height);
-            truth.Add(new TruthTarget(spec.Name, cornersEdge, coverage, inside));
+            truth.Add(new TruthTarget(print.Name, cornersEdge, coverage, inside));
         }
         Finish(frame, cam, new DeskCamera(previous, Intrinsics), t);
         return new CameraFrame(frameIndex, t, frame, Intrinsics, truth);
     }
 
     /// <summary>Picture pixel centres (x, y) → frame pixels, for a picture sampled at width×height.</summary>
-    static double[] PictureHomography(DeskCamera cam, DeskImage spec, int width, int height, out bool inFront)
+    static double[] PictureHomography(DeskCamera cam, DeskImage print, int width, int height, out bool inFront)
     {
-        var yaw = spec.YawDegrees * MathF.PI / 180;
+        var yaw = print.YawDegrees * MathF.PI / 180;
         var rot = Matrix4x4.CreateRotationY(yaw);
-        var printedHeight = spec.PrintedWidth * spec.Image.Height / spec.Image.Width;
-        var centre = new Vector3(spec.Center.X, 0, spec.Center.Y);
-        var origin = centre + Vector3.TransformNormal(new Vector3(-spec.PrintedWidth / 2, 0, -printedHeight / 2), rot);
-        var a = Vector3.TransformNormal(new Vector3(spec.PrintedWidth / width, 0, 0), rot);
+        var printedHeight = print.PrintedWidth * print.Image.Height / print.Image.Width;
+        var centre = new Vector3(print.Center.X, 0, print.Center.Y);
+        var origin = centre + Vector3.TransformNormal(new Vector3(-print.PrintedWidth / 2, 0, -printedHeight / 2), rot);
+        var a = Vector3.TransformNormal(new Vector3(print.PrintedWidth / width, 0, 0), rot);
         var b = Vector3.TransformNormal(new Vector3(0, 0, printedHeight / height), rot);
         inFront = true;
         foreach (var (u, v) in new[] { (0f, 0f), (width, 0f), (width, (float)height), (0f, height) })
