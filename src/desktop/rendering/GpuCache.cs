@@ -50,11 +50,20 @@ sealed class TextureCache : IDisposable
         {
             if (e.Gpu.Width == tex.Width && e.Gpu.Height == tex.Height)
             {
-                fixed (byte* p = tex.Pixels) Rl.Raylib.UpdateTexture(e.Gpu, p);
                 e.Updates++;
-                // Textures that change often (video frames) drop to plain bilinear instead of rebuilding mipmaps each frame.
-                if (e.Gpu.Mipmaps > 1 && e.Updates <= 2) Rl.Raylib.GenTextureMipmaps(ref e.Gpu);
-                else if (e.Updates == 3) Rl.Raylib.SetTextureFilter(e.Gpu, Rl.TextureFilter.Bilinear);
+                if (e.Updates == 3 && e.Gpu.Mipmaps > 1)
+                {
+                    // Textures that change often (video frames) drop to one level with plain bilinear instead of
+                    // rebuilding mipmaps each frame. The old levels must go: with mipmaps present the bilinear
+                    // filter still samples them, and a minified video would show its third frame forever.
+                    Rl.Raylib.UnloadTexture(e.Gpu);
+                    e.Gpu = Load(tex, mipmaps: false);
+                }
+                else
+                {
+                    fixed (byte* p = tex.Pixels) Rl.Raylib.UpdateTexture(e.Gpu, p);
+                    if (e.Gpu.Mipmaps > 1) Rl.Raylib.GenTextureMipmaps(ref e.Gpu);
+                }
             }
             else
             {
@@ -67,7 +76,7 @@ sealed class TextureCache : IDisposable
         return e.Gpu;
     }
 
-    static unsafe Rl.Texture2D Load(Texture2D tex)
+    static unsafe Rl.Texture2D Load(Texture2D tex, bool mipmaps = true)
     {
         Rl.Texture2D gpu;
         fixed (byte* p = tex.Pixels)
@@ -76,7 +85,7 @@ sealed class TextureCache : IDisposable
             gpu = Rl.Raylib.LoadTextureFromImage(img);
         }
         // Small pictures (icons, pages) get mipmaps so they stay smooth when drawn smaller.
-        if (tex.Width * tex.Height <= 2048 * 2048)
+        if (mipmaps && tex.Width * tex.Height <= 2048 * 2048)
         {
             Rl.Raylib.GenTextureMipmaps(ref gpu);
             Rl.Raylib.SetTextureFilter(gpu, Rl.TextureFilter.Trilinear);

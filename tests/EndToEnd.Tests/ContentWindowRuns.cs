@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using OpenCvSharp;
+using VellumarAR.Server;
+using VellumarAR.Tracking;
+
+namespace VellumarAR.EndToEnd.Tests;
+
+/// <summary>The demo server with its videos made (ffmpeg), on its own loopback address.</summary>
+public sealed class VideoDemoServerFixture : IAsyncLifetime
+{
+    DemoServerHandle? server;
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vellumar-e2e-video-" + Guid.NewGuid().ToString("N"));
+    public DemoServerHandle Server => server!;
+    public string Host => Server.BaseAddress.Host;
+    public string Prints => Path.Combine(DataDir, "print");
+
+    public async Task InitializeAsync()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
+            try
+            {
+                server = await DemoServer.StartAsync(new DemoServerOptions { Urls = $"http://{ip}:5000", DataDir = DataDir, GenerateVideos = true });
+                return;
+            }
+            catch (IOException) when (attempt < 5) { }
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (server != null) await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The program in its window (under the test display) with the simulated desk: the camera path visits the
+/// video, chroma-key and picture markers of "Museo Demo", and each screenshot is checked inside the
+/// marker's outline as the desk camera projects it onto the window.
+/// </summary>
+public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
+{
+    const int ScreenW = 540, ScreenH = 960;
+    readonly VideoDemoServerFixture server;
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        this.server = server;
+        this.output = output;
+    }
+
+    static string Root()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VellumarAR.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>Where each print lies on the desk, as the program's simulated desk lays out the same folder.</summary>
+    Dictionary<string, Vector2> Layout()
+    {
+        using var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = server.Prints });
+        return desk.Pictures.ToDictionary(p => p.Name, p => p.Center);
+    }
+
+    /// <summary>
+    /// What the camera alone shows in the window for a pose (the camera picture covers the window), and the
+    /// print's corners (TL, TR, BR, BL) in window pixels.
+    /// </summary>
+    (Mat Window, Point2f[] Outline) Expected(string print, CameraPose pose)
+    {
+        using var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = server.Prints, NoiseSigma = 0, MotionBlur = false, LightingChange = false });
+        using var frame = desk.Render(pose, pose, 0, 0);
+        var truth = frame.Truth.Single(t => t.Name == print);
+        var k = frame.Intrinsics;
+        float s = Math.Max((float)ScreenW / k.Width, (float)ScreenH / k.Height);
+        float ox = (ScreenW - k.Width * s) / 2, oy = (ScreenH - k.Height * s) / 2;
+        var window = new Mat();
+        using var toWindow = new Mat(2, 3, MatType.CV_64FC1);
+        toWindow.Set(0, 0, (double)s); toWindow.Set(0, 1, 0.0); toWindow.Set(0, 2, (double)ox + (s - 1) / 2);
+        toWindow.Set(1, 0, 0.0); toWindow.Set(1, 1, (double)s); toWindow.Set(1, 2, (double)oy + (s - 1) / 2);
+        Cv2.WarpAffine(frame.Bgr, window, toWindow, new Size(ScreenW, ScreenH));
+        return (window, truth.Corners.Select(c => new Point2f(c.X * s + ox, c.Y * s + oy)).ToArray());
+    }
+
+    static CameraPose Over(Vector2 at) => new(new Vector3(at.X, 62, at.Y + 8), new Vector3(at.X, 0, at.Y));
+
+    [Fact]
+    public void VideoChromaKeyAndPictureShowInsideTheirMarkersInTheWindow()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
+        // VELLUMAR_SHOTS keeps the run's folder (screenshots, log) for a look afterwards.
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-contents");
+        Directory.CreateDirectory(dir);
+        var layout = Layout();
+        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+        var visits = new[] { "affresco", "mosaico", "vetrata" };
+
+        // One camera step per visit: a short move over the print, then it stays (the desk's clock follows its
+        // own frames, so long paths drift from the script's clock).
+        string PathTo(string name, CameraPose pose)
+        {
+            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
+            var file = Path.Combine(dir, "path-" + name + ".json");
+            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
+            return file;
+        }
+
+        var user = server.Server.Settings.DemoUser;
+        var script = new List<object>
+        {
+            new { at = 1.0, camera = new { path = PathTo("away", away) } },
+            new { at = 2.0, click = "Museo Demo" },
+            new { at = 3.0, type = user.Email, into = "Email" },
+            new { at = 3.5, type = user.Password, into = "Password" },
+            new { at = 4.0, click = "Accedi" },
+        };
+        double t = 9;
+        foreach (var name in visits)
+        {
+            script.Add(new { at = t, camera = new { path = PathTo(name, Over(layout[name])) } });
+            // The demo videos last 4 s: both shots fall while it plays.
+            script.Add(new { at = t + 2.0, screenshot = Path.Combine(dir, name + ".png") });
+            script.Add(new { at = t + 2.7, screenshot = Path.Combine(dir, name + "-later.png") });
+            t += 6;
+        }
+        script.Add(new { at = t, quit = true });
+        var shots = visits.SelectMany(n => new[] { n, n + "-later" }).ToArray();
+
+        var run = RunWindow(dir, script, quitAfter: t + 10);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+        foreach (var name in shots) Assert.True(File.Exists(Path.Combine(dir, name + ".png")), $"no screenshot {name}\n{run.Tail}");
+        Assert.Contains(run.Log, l => l.Contains("Target affresco found"));
+
+        // Video: inside the outline the window does not show the print any more, and what it shows moves.
+        var (reference, videoOutline) = Expected("affresco", Over(layout["affresco"]));
+        using (reference)
+        using (var shot = Cv2.ImRead(Path.Combine(dir, "affresco.png")))
+        using (var later = Cv2.ImRead(Path.Combine(dir, "affresco-later.png")))
+        using (var inside = Mask(shot.Size(), videoOutline, 0.8f))
+        using (var outside = Corners(shot.Size()))
+        {
+            Assert.Equal((ScreenW, ScreenH), (shot.Width, shot.Height));
+            double changed = MeanAbsDiff(reference, shot, inside), still = MeanAbsDiff(reference, shot, outside);
+            double moving = MeanAbsDiff(shot, later, inside);
+            output.WriteLine($"video: inside vs bare print {changed:0.0}, desk corners {still:0.0}, two shots 0.7 s apart {moving:0.0}");
+            Assert.True(changed > 30 && still < 30, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
+            Assert.True(moving > 4, $"video marker: two shots 0.7 s apart differ by {moving:0.0} inside the outline\n{run.Tail}");
+        }
+
+        // Chroma key: no key green inside the outline, and the subject (magenta tile) shows there.
+        // The print itself has greens of its own: only as much key green as the bare print shows is allowed.
+        var (keyView, keyOutline) = Expected("mosaico", Over(layout["mosaico"]));
+        using (keyView)
+        using (var shot = Cv2.ImRead(Path.Combine(dir, "mosaico.png")))
+        using (var inside = Mask(shot.Size(), keyOutline, 1.0f))
+        {
+            var (green, subject, total) = CountKeyAndSubject(shot, inside);
+            var (printGreen, _, _) = CountKeyAndSubject(keyView, inside);
+            output.WriteLine($"chroma key: {green} key-green pixels of {total} (bare print {printGreen}), subject {subject}");
+            Assert.True(total > 1000, "the chroma-key marker's outline is off screen");
+            Assert.True(green <= printGreen + total / 500, $"{green} of {total} pixels inside the chroma-key marker are key green (the bare print has {printGreen})\n{run.Tail}");
+            Assert.True(subject > total / 100, $"only {subject} of {total} pixels show the keyed subject\n{run.Tail}");
+        }
+
+        // Picture: upright and unmirrored — it matches its source better than any flipped or turned copy.
+        var pictureFile = Directory.GetFiles(Path.Combine(server.DataDir, "media"), "vetrata_dettaglio.png", SearchOption.AllDirectories).Single();
+        var (pictureView, pictureOutline) = Expected("vetrata", Over(layout["vetrata"]));
+        pictureView.Dispose();
+        using (var shot = Cv2.ImRead(Path.Combine(dir, "vetrata.png")))
+        using (var picture = Cv2.ImRead(pictureFile))
+        {
+            var scores = new[] { "upright", "mirrored", "upside down", "turned" }
+                .Select((n, i) => (n, err: PictureError(shot, picture, pictureOutline, i))).ToArray();
+            var best = scores.MinBy(s => s.err);
+            string all = string.Join(", ", scores.Select(s => $"{s.n} {s.err:0.0}"));
+            output.WriteLine("picture error by orientation: " + all);
+            Assert.True(best.n == "upright", "the picture shows " + best.n + ": " + all);
+            Assert.True(scores.Where(s => s.n != "upright").Min(s => s.err) > best.err * 1.3, "orientation not clear: " + all);
+        }
+    }
+
+    sealed record Run(int Exit, string[] Log, string Output)
+    {
+        public string Tail => string.Join("\n", Log.TakeLast(40)) + "\n" + Output[Math.Max(0, Output.Length - 2000)..];
+    }
+
+    Run RunWindow(string dir, List<object> script, double quitAfter)
+    {
+        var install = Path.Combine(dir, "installation.json");
+        File.WriteAllText(install, JsonSerializer.Serialize(new
+        {
+            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
+            OnboardingPictures = Array.Empty<string>(),
+            ConnectTimeoutSeconds = 5,
+            StallTimeoutSeconds = 10,
+        }));
+        var scriptPath = Path.Combine(dir, "script.json");
+        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));
+        var log = Path.Combine(dir, "app.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
+        foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
+                     "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--prints", server.Prints,
+                     "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(quitAfter + 90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the app did not end\n" + output);
+        }
+        p.WaitForExit();
+        return new Run(p.ExitCode, File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>(), output.ToString());
+    }
+
+    /// <summary>The outline shrunk about its centre by <paramref name="keep"/> (away from edge blur), as a mask.</summary>
+    static Mat Mask(Size size, Point2f[] outline, float keep)
+    {
+        var centre = new Point2f(outline.Average(p => p.X), outline.Average(p => p.Y));
+        var pts = outline.Select(p => new OpenCvSharp.Point(centre.X + (p.X - centre.X) * keep, centre.Y + (p.Y - centre.Y) * keep)).ToArray();
+        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, pts, Scalar.All(255));
+        return mask;
+    }
+
+    /// <summary>The window's top corners: bare desk in every shot, clear of the UI at the bottom.</summary>
+    static Mat Corners(Size size)
+    {
+        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(mask, new Rect(0, 120, 60, 120), Scalar.All(255), -1);
+        Cv2.Rectangle(mask, new Rect(size.Width - 60, 120, 60, 120), Scalar.All(255), -1);
+        return mask;
+    }
+
+    static double MeanAbsDiff(Mat a, Mat b, Mat mask)
+    {
+        using var d = new Mat();
+        Cv2.Absdiff(a, b, d);
+        var m = Cv2.Mean(d, mask);
+        return (m.Val0 + m.Val1 + m.Val2) / 3;
+    }
+
+    static (int Green, int Subject, int Total) CountKeyAndSubject(Mat bgr, Mat mask)
+    {
+        int green = 0, subject = 0, total = 0, rows = bgr.Rows, cols = bgr.Cols;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                if (mask.At<byte>(y, x) == 0) continue;
+                total++;
+                var c = bgr.At<Vec3b>(y, x);
+                int b = c.Item0, g = c.Item1, r = c.Item2;
+                // The key is pure green (0, 255, 0); the edge of the cut keeps a little of it, softened.
+                if (g > 170 && r < 110 && b < 110 && g - Math.Max(r, b) > 100) green++;
+                if (r > 140 && b > 60 && g < 90) subject++;
+            }
+        return (green, subject, total);
+    }
+
+    /// <summary>
+    /// Mean difference between the shot and the picture drawn onto the display plane's outline: the plane is
+    /// 1.25 × the print's width, centred, with the picture's aspect. <paramref name="variant"/> 0 as it is,
+    /// 1 mirrored left–right, 2 upside down, 3 turned half a turn.
+    /// </summary>
+    static double PictureError(Mat shot, Mat picture, Point2f[] print, int variant)
+    {
+        // Print coordinates (0..1 across, 0..1 down) → window.
+        using var toWindow = Cv2.GetPerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(1, 0), new Point2f(1, 1), new Point2f(0, 1) }, print);
+        float half = 0.625f * picture.Height / picture.Width;
+        var planeInPrint = new[] { new Point2f(-0.125f, 0.5f - half), new Point2f(1.125f, 0.5f - half), new Point2f(1.125f, 0.5f + half), new Point2f(-0.125f, 0.5f + half) };
+        var planeInWindow = Cv2.PerspectiveTransform(planeInPrint, toWindow);
+        using var source = new Mat();
+        switch (variant)
+        {
+            case 1: Cv2.Flip(picture, source, FlipMode.Y); break;
+            case 2: Cv2.Flip(picture, source, FlipMode.X); break;
+            case 3: Cv2.Flip(picture, source, FlipMode.XY); break;
+            default: picture.CopyTo(source); break;
+        }
+        var corners = new[] { new Point2f(0, 0), new Point2f(source.Width, 0), new Point2f(source.Width, source.Height), new Point2f(0, source.Height) };
+        using var h = Cv2.GetPerspectiveTransform(corners, planeInWindow);
+        using var drawn = new Mat();
+        Cv2.WarpPerspective(source, drawn, h, shot.Size());
+        using var mask = Mask(shot.Size(), planeInWindow, 0.85f);
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.GaussianBlur(shot, a, new Size(9, 9), 0);
+        Cv2.GaussianBlur(drawn, b, new Size(9, 9), 0);
+        return MeanAbsDiff(a, b, mask);
+    }
+}
