@@ -244,5 +244,14 @@ public class ApplicationSwitchTests : IClassFixture<DemoServerFixture>
         app.Config.ChangeApplication(1 - catalogo, null);
         app.T.Steps(2);
         Assert.True(app.Find("LoginPanel").ActiveSelf);
+
+        // Leaving from the login panel and choosing the application again shows the panel again.
+        app.Find("LoginBack").GetComponent<Button>()!.OnClick.Invoke();
+        app.T.Steps(2);
+        Assert.False(app.Find("LoginPanel").ActiveSelf);
+        Assert.True(app.Find("ApplicationList").ActiveSelf);
+        app.Config.ChangeApplication(1 - catalogo, null);
+        app.T.Steps(2);
+        Assert.True(app.Find("LoginPanel").ActiveSelf);
     }
 }

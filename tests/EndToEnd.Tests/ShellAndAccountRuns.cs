@@ -23,7 +23,7 @@ public class ShellAndAccountRuns : IClassFixture<DemoServerFixture>
             Click(8.0, "ButtonBack"),
             Click(9.0, "Applicazioni"),
             Click(10.0, "Museo Demo"),
-            Click(11.5, "ButtonBack"),
+            Click(11.5, "LoginBack"),
             Click(12.5, "Catalogo Demo"),
         }, quitAfter: 14);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{string.Join("\n", run.Log.TakeLast(30))}\n{run.Output}");

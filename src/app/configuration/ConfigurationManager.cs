@@ -154,8 +154,9 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
     {
         if (index >= 0 && index < Configurations.Count)
         {
-            // The login state is settled per application: one without login must not leave the next one's panel closed.
-            if (index != _currentConfiguration) isValid = false;
+            // The login state is settled per application: one without login must not leave the next one's
+            // panel closed, and an application left from its login panel shows the panel again when chosen.
+            if (index != _currentConfiguration) { isValid = false; checkedSession = false; }
             _currentConfiguration = index;
             if (changing != null) OnChange += changing;
         }

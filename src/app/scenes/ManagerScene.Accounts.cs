@@ -19,6 +19,8 @@ public static partial class ManagerScene
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
         Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
+        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, Color.White.WithAlpha(0.18f));
+        loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
         var form = Column(loginPanel.Transform, "Form", 200);
         var email = Field(form, "Email", "Email o nome utente", ContentType.EmailAddress);
         var password = Field(form, "Password", "Password", ContentType.Password);
@@ -87,6 +89,12 @@ public static partial class ManagerScene
             c.LoginButton = loginButton;
         });
         loginButton.OnClick.AddPersistentListener(controller.Login);
+        // Back to the applications without logging in.
+        loginBack.OnClick.AddPersistentListener(() =>
+        {
+            loginPanel.SetActive(false);
+            ConfigurationManager.Instance?.PrincipalMain();
+        });
         password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter)) controller.Login(); });
         toRegister.OnClick.AddPersistentListener(controller.Registrazione);
         toRecover.OnClick.AddPersistentListener(controller.Recupera);

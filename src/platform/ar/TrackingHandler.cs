@@ -106,7 +106,7 @@ public class TrackingHandler : Component
         if (isFound == found) return;
         found = isFound;
         // One line per change, so scripted runs can follow what the camera recognised.
-        Log.Debug($"Target {Name} {(found ? "found" : "lost")} ({now})");
+        if (GetType() == typeof(TrackingHandler)) Log.Debug($"Target {Name} {(found ? "found" : "lost")} ({now})");
         if (found) OnTrackingFound(); else OnTrackingLost();
     }
 
