@@ -225,4 +225,25 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
         Assert.Equal(0, ContentKit.Found(handler));
         Assert.Empty(kit.Contents.TexturesToApply);
     }
+
+    [Fact]
+    public void EntriesWithMissingFieldsAreSkippedAndTheRestAttaches()
+    {
+        var target = kit.Target("x");
+        var pic = kit.Picture("/ok.png", 8, 8, new Rgba32(5, 5, 5));
+        kit.Files.Serve("/api/contenuti", $$"""
+            {"Contents":[null,
+              {"Tipo":"video","Marker":null,"Content":null},
+              {"Tipo":null,"Marker":"x"},
+              {"Tipo":"video","Marker":"x","Content":null,"Database":null},
+              {"Tipo":"link","Marker":"x","Content":null},
+              {"Tipo":"testo","Marker":"x","Content":null},
+              {"Tipo":"immagine","Marker":"x","Content":"{{pic}}","Id":3}]}
+            """);
+        kit.Run();
+        kit.WaitPictures(1);
+        Assert.True(kit.Menu.ActiveSelf);
+        Assert.Empty(kit.App.T.Errors);
+        Assert.Contains(target.Transform.Children, c => c.SceneObject.GetComponent<ContentItem>() is { content: 3 });
+    }
 }

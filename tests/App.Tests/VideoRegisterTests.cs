@@ -204,4 +204,21 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         ContentKit.Lost(target);
         Assert.Empty(kit.App.T.Errors);
     }
+
+    [Fact]
+    public void AnAnimatedTargetPlaysTheFirstAnimationBelowItWhenFoundAndStopsItsOwnWhenLost()
+    {
+        var target = new SceneObject("statua");
+        ImageTargetBehaviour.Attach(target, "statua", 20, 20);
+        var own = target.AddComponent<VellumarAR.Platform.Animation>(a => { a.PlayAutomatically = false; a.Clip = new AnimationClip("giro", 2, loop: true); });
+        var child = new SceneObject("braccio");
+        child.Transform.SetParent(target.Transform, false);
+        target.AddComponent<DetectAnimation>();
+        kit.App.T.Step();
+
+        ContentKit.Found(target);
+        Assert.True(own.IsPlaying);
+        ContentKit.Lost(target);
+        Assert.False(own.IsPlaying);
+    }
 }
