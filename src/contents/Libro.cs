@@ -103,6 +103,7 @@ public sealed class Libro : Component
         var camera = Camera.Main;
         if (camera == null) return;
         var pointer = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+        if (EventSystem.RaycastUI(pointer) != null) return;
         if (!Physics.Raycast(camera.ScreenPointToRay(pointer), out var hit)) return;
         var button = hit.SceneObject.GetComponent<Button>();
         if (button == null) return;

@@ -40,6 +40,8 @@ public sealed class LinkToUrl : Manager<LinkToUrl>, ITargetRegister
     {
         var camera = Camera.Main;
         if (camera == null || Objects.Count == 0) return;
+        // A press on the user interface belongs to it, not to what the camera sees behind it.
+        if (EventSystem.RaycastUI(Input.MousePosition) != null) return;
         if (!Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit)) return;
         var hitObject = hit.SceneObject;
         var entry = Objects.FirstOrDefault(o => o.obj == hitObject);

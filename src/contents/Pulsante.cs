@@ -93,6 +93,8 @@ public sealed class TouchRaycastResponse : Component, IRaycastResponse
         _touch = Input.GetTouch(0);
         touched = true;
         if (_current != null || _touch.Phase != TouchPhase.Began) return;
+        // A touch on the user interface belongs to it, not to the buttons behind it.
+        if (EventSystem.RaycastUI(_touch.Position) != null) return;
         try
         {
             Log.Debug("Toched");

@@ -25,6 +25,12 @@ public sealed class ContentKit : IDisposable
         App.Config.ChangeApplication(App.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo"), null);
         App.T.Step();
         Config.Url = files.BaseUrl + "/";
+        // Logged in, as during an AR session (the login panel would cover the view); the marker list is
+        // empty, so the targets are the ones the tests make.
+        files.Serve("/api/marker", """{"Markers":[]}""");
+        LoginController.Instance!.person.IsLogged = true;
+        App.RunUntil(() => LoadMarkerManager.Instance is { initialized: true } m && m.sendRequest is { IsDone: true }, what: "the empty marker list");
+        App.T.Steps(3);
         Likes = App.T.Engine.BuildBatch(() => new SceneObject("Likes").AddComponent<RecordingLikes>());
         // The HUD's menu button follows the session; the catalogue's own step is watched on a plain object.
         Menu = new SceneObject("ContentMenu");

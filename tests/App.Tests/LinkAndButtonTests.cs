@@ -168,4 +168,31 @@ public sealed class LinkAndButtonTests : IClassFixture<DemoServerFixture>, IClas
         kit.Contents.GetLink(ContentKit.Item(1, "solo", "link", "http://example.test/x"), target);
         kit.App.RunUntil(() => kit.Files.Count("/api/error") > 0, what: "the error report");
     }
+
+    [Fact]
+    public void APressOnTheUserInterfaceDoesNotReachTheDocumentButtonBehindIt()
+    {
+        var target = kit.FacingTarget("vetrata");
+        var pic = kit.Picture("/ui.png", 20, 20, new Rgba32(50, 60, 70));
+        kit.Load(ContentKit.Item(1, "vetrata", "immagine", pic), ContentKit.Item(2, "vetrata", "testo", "http://example.test/d.pdf"));
+        kit.WaitPictures(1);
+        var button = target.GetComponentInChildren<PulsantePDF>()!;
+        var at = kit.OnScreen(button.Transform.Position);
+
+        // A panel of the interface over the button's place on screen.
+        var canvas = kit.App.T.Engine.BuildBatch(() => DefaultControls.CreateCanvas("Overlay", new Vector2(540, 960), 50));
+        var panel = DefaultControls.CreatePanel(canvas.Transform, "Cover", Color.White, 0);
+        panel.Rect().Stretch();
+        kit.App.T.Step();
+        kit.Pointer(at, true);
+        kit.Pointer(at, false);
+        kit.Pointer(at, false);
+        Assert.Empty(kit.App.Opener.Opened);
+        Assert.False(button.Check());
+
+        canvas.SetActive(false);
+        kit.App.T.Step();
+        Click(button.Transform.Position);
+        Assert.Single(kit.App.Opener.Opened);
+    }
 }
