@@ -10,6 +10,13 @@ public class VideoObject
     public bool IsChromaKey;
     public string Versioning = "";
 
+    /// <summary>
+    /// Contents come from the server: an address must be http(s), so a reply cannot make the player open a
+    /// local file (the player itself also takes paths, which the content cache uses underneath).
+    /// </summary>
+    public static bool IsServerAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>The file-name part of an address: the text after its last "/".</summary>
     public static string NameOf(string? url)
     {
@@ -70,7 +77,7 @@ public sealed class VideoManager : Component, ITargetRegister
 
         var item = ItemOf(sourceChild);
         Log.Debug("VideoItem: " + (item?.Parent?.Name ?? ""));
-        if (item != null && item.Video.Count > 0) player.Url = item.Video[0].Url;
+        if (item != null && item.Video.Count > 0 && VideoObject.IsServerAddress(item.Video[0].Url)) player.Url = item.Video[0].Url;
     }
 
     static string FirstWord(string name)
@@ -130,6 +137,11 @@ public sealed class DetectVideo : TrackingHandler
         if (item.Current >= 0 && item.Current < item.Video.Count)
         {
             var url = item.Video[item.Current].Url;
+            if (!VideoObject.IsServerAddress(url))
+            {
+                Log.Warning($"DetectVideo: {Name}: video address refused (only http and https are played): {url}");
+                return;
+            }
             if (player.Url.Length == 0 || player.Url != url) player.Url = url;
         }
         if (!player.IsPlaying) player.Play();

@@ -221,4 +221,20 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         ContentKit.Lost(target);
         Assert.False(own.IsPlaying);
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/home/utente/privato.mp4")]
+    [InlineData("ftp://example.test/v.mp4")]
+    public void AVideoAddressThatIsNotHttpIsNotPlayed(string address)
+    {
+        var target = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", address));
+        ContentKit.Found(target);
+        kit.App.T.Steps(3);
+        var player = Player(target);
+        Assert.Equal("", player.Url);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(1, kit.App.Count("video address refused"));
+    }
 }
