@@ -237,4 +237,18 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         Assert.False(player.IsPlaying);
         Assert.Equal(1, kit.App.Count("video address refused"));
     }
+
+    [Fact]
+    public void TheMarkerCatalogueResetEmptiesTheVideoAndLinkRegisters()
+    {
+        kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/v.mp4"), ContentKit.Item(2, "sala", "link", "http://example.test/pagina"));
+        Assert.Single(kit.Videos.Videos);
+        Assert.Single(kit.Links.Objects);
+
+        LoadMarkerManager.Instance!.OnReset();
+        Assert.Empty(kit.Videos.Videos);
+        Assert.Empty(kit.Links.Objects);
+        Assert.False(kit.Menu.ActiveSelf);
+    }
 }
