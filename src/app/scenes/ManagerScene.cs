@@ -166,7 +166,8 @@ public static partial class ManagerScene
             ConfigurationManager.Instance?.PrincipalMain();
             categoriesPanel.SetActive(false);
         });
-        hud.AddComponent<SessionHud>(h => h.Controls = new[] { roll, menuButton.SceneObject });
+        // The menu button itself is shown by the content catalogue once the contents are in place.
+        hud.AddComponent<SessionHud>(h => { h.Controls = new[] { roll }; h.HiddenOutside = new[] { menuButton.SceneObject }; });
         _ = accounts;
     }
 
@@ -318,10 +319,13 @@ public sealed class ApplicationListReturn : Component
 public sealed class SessionHud : Component
 {
     public SceneObject[] Controls = Array.Empty<SceneObject>();
+    /// <summary>Hidden while no application is selected, shown by their own owners.</summary>
+    public SceneObject[] HiddenOutside = Array.Empty<SceneObject>();
 
     protected override void LateUpdate()
     {
         bool session = ConfigurationManager.Instance?.configuration != null;
         foreach (var c in Controls) if (c.ActiveSelf != session) c.SetActive(session);
+        if (!session) foreach (var c in HiddenOutside) if (c.ActiveSelf) c.SetActive(false);
     }
 }
