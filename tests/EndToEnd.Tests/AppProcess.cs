@@ -8,9 +8,11 @@ using VellumarAR.Server;
 
 namespace VellumarAR.EndToEnd.Tests;
 
-/// <summary>The demo server on its own loopback address, as a company would run it.</summary>
-public sealed class DemoServerFixture : IAsyncLifetime
+/// <summary>The demo server on its own loopback address, as a company would run it (videos skipped unless asked).</summary>
+public class DemoServerFixture : IAsyncLifetime
 {
+    protected virtual bool Videos => false;
+
     DemoServerHandle? server;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vellumar-e2e-" + Guid.NewGuid().ToString("N"));
     public DemoServerHandle Server => server!;
@@ -24,7 +26,7 @@ public sealed class DemoServerFixture : IAsyncLifetime
             var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
             try
             {
-                server = await DemoServer.StartAsync(new DemoServerOptions { Urls = $"http://{ip}:5000", DataDir = DataDir, GenerateVideos = false });
+                server = await DemoServer.StartAsync(new DemoServerOptions { Urls = $"http://{ip}:5000", DataDir = DataDir, GenerateVideos = Videos });
                 return;
             }
             catch (IOException) when (attempt < 5) { }

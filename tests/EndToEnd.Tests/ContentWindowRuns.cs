@@ -9,35 +9,10 @@ using VellumarAR.Tracking;
 
 namespace VellumarAR.EndToEnd.Tests;
 
-/// <summary>The demo server with its videos made (ffmpeg), on its own loopback address.</summary>
-public sealed class VideoDemoServerFixture : IAsyncLifetime
+/// <summary>The demo server with its videos made (ffmpeg).</summary>
+public sealed class VideoDemoServerFixture : DemoServerFixture
 {
-    DemoServerHandle? server;
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vellumar-e2e-video-" + Guid.NewGuid().ToString("N"));
-    public DemoServerHandle Server => server!;
-    public string Host => Server.BaseAddress.Host;
-    public string Prints => Path.Combine(DataDir, "print");
-
-    public async Task InitializeAsync()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
-            try
-            {
-                server = await DemoServer.StartAsync(new DemoServerOptions { Urls = $"http://{ip}:5000", DataDir = DataDir, GenerateVideos = true });
-                return;
-            }
-            catch (IOException) when (attempt < 5) { }
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (server != null) await server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
+    protected override bool Videos => true;
 }
 
 /// <summary>
