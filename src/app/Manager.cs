@@ -12,10 +12,13 @@ public abstract class Manager<T> : Component where T : Manager<T>
     static T? _instance;
     public static T? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
+    /// <summary>False for views inside a canvas: they live as long as their canvas and must not move it.</summary>
+    protected virtual bool SurvivesLoads => true;
+
     /// <summary>Subclasses that override this call it first.</summary>
     protected override void Awake()
     {
-        if (!Register()) return;
+        if (!Register() || !SurvivesLoads) return;
         SceneObject.KeepAcrossLoads();
     }
 

@@ -137,11 +137,8 @@ public sealed class Downloader : Manager<Downloader>
 }
 
 /// <summary>The transfer counter view.</summary>
-public sealed class ProgressBar : Component
+public sealed class ProgressBar : Manager<ProgressBar>
 {
-    static ProgressBar? _instance;
-    public static ProgressBar? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public Text? Message;
     public int numProgress;
     public int numTotal;
@@ -149,20 +146,7 @@ public sealed class ProgressBar : Component
     public float total;
 
     // A view inside a canvas: it lives as long as its canvas, so it does not move the canvas across loads.
-    protected override void Awake() => Register();
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override bool SurvivesLoads => false;
 
     public void OnChange(float progress, float total)
     {
@@ -186,26 +170,10 @@ public sealed class ProgressBar : Component
 }
 
 /// <summary>Holds the progress view for scene controls; nothing in the app drives it.</summary>
-public sealed class ProgressBarManager : Component
+public sealed class ProgressBarManager : Manager<ProgressBarManager>
 {
-    static ProgressBarManager? _instance;
-    public static ProgressBarManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
-
     public ProgressBar? progressBar;
     public bool changed;
 
-    protected override void Awake() => Register();
-
-    protected override void OnEnable() => Register();
-
-    void Register()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed) { SceneObject.Destroy(this); return; }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override bool SurvivesLoads => false;
 }

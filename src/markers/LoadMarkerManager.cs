@@ -108,17 +108,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
         }
     }
 
-    void RefreshForm()
-    {
-        form = new WebForm();
-        var manager = ConfigurationManager.Instance;
-        var config = manager?.configuration;
-        if (manager == null || config == null) return;
-        form.AddField("key", Encryption.Base64Encode(config.PublicKey));
-        form.AddField("secretkey", Encryption.Base64Encode(config.SecretKey));
-        form.AddField("applicazione", Encryption.Base64Encode(config.Applicazione.ToString(CultureInfo.InvariantCulture)));
-        form.AddField("categoria", string.IsNullOrEmpty(manager.category) ? "" : Encryption.Base64Encode(manager.category));
-    }
+    void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
     internal void LoadModel(string content)
     {

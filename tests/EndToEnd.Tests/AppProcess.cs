@@ -90,20 +90,26 @@ public sealed class AppRun
                      "--script", scriptPath, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        var (exit, lines, output) = Execute(psi, log, quitAfter + 60);
+        return new AppRun { ExitCode = exit, Log = lines, Output = output };
+    }
+
+    /// <summary>Runs a prepared program to its end (killed after <paramref name="timeoutSeconds"/>) and reads its log file.</summary>
+    public static (int ExitCode, string[] Log, string Output) Execute(ProcessStartInfo psi, string log, double timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(quitAfter + 60)))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the app did not end\n" + output);
         }
         p.WaitForExit();
         // Log lines start with a time and a level letter; the text follows.
-        var lines = File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>();
-        return new AppRun { ExitCode = p.ExitCode, Log = lines, Output = output.ToString() };
+        return (p.ExitCode, File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>(), output.ToString());
     }
 }

@@ -186,19 +186,8 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
                      "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--prints", server.Prints,
                      "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(quitAfter + 90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app did not end\n" + output);
-        }
-        p.WaitForExit();
-        return new Run(p.ExitCode, File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>(), output.ToString());
+        var (exit, lines, output) = AppRun.Execute(psi, log, quitAfter + 90);
+        return new Run(exit, lines, output);
     }
 
     /// <summary>The outline shrunk about its centre by <paramref name="keep"/> (away from edge blur), as a mask.</summary>

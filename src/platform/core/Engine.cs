@@ -170,6 +170,13 @@ public sealed class Engine : IDisposable
     static void Raise(Action? hook, string name)
     {
         if (hook == null) return;
+        if (hook.HasSingleTarget)
+        {
+            // The usual case: no invocation list to allocate every frame.
+            try { hook(); }
+            catch (Exception e) { Log.Error($"Frame hook {name} failed: {e.Message}\n{e}"); }
+            return;
+        }
         foreach (var d in hook.GetInvocationList())
         {
             try { ((Action)d)(); }
