@@ -19,7 +19,7 @@ public sealed class RecuperoManager : Component
     {
         if (Email == null || string.IsNullOrEmpty(Email.Text))
         {
-            if (Message != null) Message.Content = "Campo Email vuoto";
+            ShowError("Campo Email vuoto");
             return;
         }
         var config = ConfigurationManager.Instance?.configuration;
@@ -48,7 +48,7 @@ public sealed class RecuperoManager : Component
             if (ServerRequests.Failed(www))
             {
                 Log.Debug(www.Error);
-                if (Message != null) Message.Content = "Errore imprevisto. Contattare l'amministratore";
+                ShowError("Errore imprevisto. Contattare l'amministratore");
                 yield break;
             }
             var reply = Json.FromJson<RecuperaViewModel>(www.Text);
@@ -64,6 +64,13 @@ public sealed class RecuperoManager : Component
             if (RecuperaButton != null) RecuperaButton.Interactable = true;
             www.Dispose();
         }
+    }
+
+    void ShowError(string text)
+    {
+        if (Message == null) return;
+        Message.Content = text;
+        Message.Color = RegistrazioneManager.Red;
     }
 
     public void Close()
