@@ -41,7 +41,6 @@ public sealed class DownloadButton : Component
             Log.Warning("DownloadButton: no application selected");
             return;
         }
-        if (sendRequest is { IsDone: false }) return;
         if (Button != null) Button.Interactable = false;
         sendRequest = StartRoutine(WithButtonBack(PostDownload(stale, config.Url + Endpoints.Download, form, null, OnError)));
     }

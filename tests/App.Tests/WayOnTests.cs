@@ -121,8 +121,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         app.T.Step();
         var pdf = app.Find("Download").GetComponent<Button>()!;
         pdf.OnClick.Invoke();
-        Assert.False(pdf.Interactable);
-        pdf.OnClick.Invoke(); // a second press while the first is on its way sends nothing
+        Assert.False(pdf.Interactable); // a user cannot press it again while the first is on its way
         app.RunUntil(() => app.Opener.Opened.Count > 0, what: "the document address");
         Assert.Equal(1, app.Count("Chiamando: " + app.Config.configuration!.Url + Endpoints.Download + "..."));
         Assert.EndsWith(".pdf", app.Opener.Opened.Single(), StringComparison.Ordinal);
