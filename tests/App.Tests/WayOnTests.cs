@@ -18,6 +18,19 @@ public sealed class MisbehavingServerFixture : IAsyncLifetime
     public string Url => $"http://{Host}:5000/";
     public int ConfigurationCalls;
 
+    static readonly Lazy<byte[]> NoisePng = new(() =>
+    {
+        var rng = new Random(7);
+        var t = new Texture2D(256, 256);
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+            {
+                byte v = (byte)rng.Next(256);
+                t.SetPixel(x, y, new Rgba32(v, (byte)(255 - v), v));
+            }
+        return t.EncodeToPNG();
+    });
+
     public ConfigurationItem ConfigurationServer => new() { url = Host, publickey = "k", secretkey = "s" };
 
     public async Task InitializeAsync()
@@ -38,6 +51,12 @@ public sealed class MisbehavingServerFixture : IAsyncLifetime
                 "{\"Categories\":[{\"category\":\"Uno\",\"image\":\"\"},{\"category\":\"Due\",\"image\":\"%%not base64%%\"},{\"category\":\"Tre\",\"image\":\"\"}]}",
                 "application/json"));
             app.MapPost("/api/download", () => Results.Text("", "application/json"));
+            // A marker image that takes its time, as on a slow line.
+            app.MapGet("/slow/{name}.png", async (string name) =>
+            {
+                await Task.Delay(600);
+                return Results.Bytes(NoisePng.Value, "image/png");
+            });
             try { await app.StartAsync(); return; }
             catch (IOException) when (attempt < 5) { await app.DisposeAsync(); }
         }
