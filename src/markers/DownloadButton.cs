@@ -37,17 +37,15 @@ public sealed class DownloadButton : Component
             Log.Warning("DownloadButton: no application selected");
             return;
         }
-        sendRequest = StartRoutine(PostDownload(stale, config.Url + Endpoints.Download, form, null, OnError));
+        sendRequest = StartRoutine(PostDownload(stale, config.Url + Endpoints.Download, form, null));
     }
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
-    IEnumerator PostDownload(string filename, string url, WebForm postForm, EventWrite? Done, EventError eventError)
+    IEnumerator PostDownload(string filename, string url, WebForm postForm, EventWrite? Done)
     {
         Log.Debug("DownloadButton => PostDownload : " + url);
         Log.Debug("File: " + filename);
-        using var request = WebRequest.Post(url, postForm);
-        www = request;
         try
         {
             if (File.Exists(filename)) File.Delete(filename);
@@ -56,31 +54,19 @@ public sealed class DownloadButton : Component
         {
             Log.Warning($"DownloadButton: cannot remove {filename}: {e.Message}");
         }
-        ServerRequests.LogCall(url);
-        request.Send();
-        yield return request;
-        if (ServerRequests.Failed(request))
+        yield return ServerRequests.Send(url, postForm, new RequestOptions
         {
-            eventError(url, request.Error);
-            yield break;
-        }
-        Done?.Invoke(request.Text);
-        if (!Json.TryFromJson<DownloadPdfFile>(request.Text, out var reply, out var why))
+            ReportFailureAs = nameof(DownloadButton) + " : OnError",
+            OnCreated = r => www = r,
+        }, r =>
         {
-            Log.Warning("DownloadButton: the document reply could not be read: " + why);
-            yield break;
-        }
-        if (!string.IsNullOrEmpty(reply?.url)) UrlOpener.Current.Open(reply.url);
-    }
-
-    void OnError(string url, string error)
-    {
-        Log.Error(error);
-        ErrorManager.Instance?.Send(new ErrorMessage
-        {
-            Source = nameof(DownloadButton) + " : " + nameof(OnError),
-            Message = error,
-            Stacktrace = "",
+            Done?.Invoke(r.Text);
+            if (!Json.TryFromJson<DownloadPdfFile>(r.Text, out var reply, out var why))
+            {
+                Log.Warning("DownloadButton: the document reply could not be read: " + why);
+                return;
+            }
+            if (!string.IsNullOrEmpty(reply?.url)) UrlOpener.Current.Open(reply.url);
         });
     }
 }

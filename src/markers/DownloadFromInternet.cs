@@ -26,6 +26,9 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
     internal bool HasFinishSubscribers => finish != null;
 
+    // Marker pictures are files, not calls to the server: no call line; the loading screen counts them.
+    static readonly RequestOptions MarkerImage = new() { ToTexture = true, Unlogged = true, LoadingScreen = LoadingScreenUse.Progress };
+
 
     /// <summary>The target name of a marker file: no directory part, no last extension.</summary>
     public static string TargetName(string? nome)
@@ -44,26 +47,8 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
         if (!TargetExists(targetName))
         {
-            WebRequest? request = null;
-            try
-            {
-                request = WebRequest.Get(obj.Url).ToTexture();
-                request.Send();
-                GameManager.instance?.AddOperation(request);
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.Message);
-            }
-            if (request != null)
-            {
-                using (request)
-                {
-                    while (!request.IsDone) yield return null;
-                    if (ServerRequests.Failed(request)) Log.Debug(request.Error);
-                    else MakeTarget(obj, targetName, request.Texture);
-                }
-            }
+            yield return ServerRequests.Send(obj.Url, null, MarkerImage,
+                r => MakeTarget(obj, targetName, r.Texture));
         }
         Handled(obj);
     }
