@@ -39,6 +39,7 @@ public sealed class LoginController : Component
     public WebForm? form;
     public ScreenOrientation old;
     public bool checkingsession;
+    string? sessionCheckedFor;
 
     static StoredSettings? Settings => StoredSettings.Current;
 
@@ -115,8 +116,11 @@ public sealed class LoginController : Component
         var manager = ConfigurationManager.Instance;
         var config = manager?.configuration;
         // Without a selected application there is no server to ask yet; the attempt is kept for later.
-        if (manager == null || config == null || !config.Login || person.IsLogged || checkingsession) return;
+        // Once per chosen application: the stored session may belong to one chosen later in the run.
+        if (manager == null || config == null || !config.Login || person.IsLogged) return;
+        if (checkingsession && string.Equals(sessionCheckedFor, config.Url, StringComparison.Ordinal)) return;
         checkingsession = true;
+        sessionCheckedFor = config.Url;
         var s = Settings;
         string storedEmail = s?.GetString(KeyEmail, "") ?? "";
         string storedSession = s?.GetProtectedString(KeySession, "") ?? "";
@@ -142,6 +146,8 @@ public sealed class LoginController : Component
 
     public void Login()
     {
+        // Enter in the password field lands here too: one request at a time, as the disabled button says.
+        if (sendRequest is { IsDone: false }) return;
         if (Email == null || string.IsNullOrEmpty(Email.Text)) { ShowMessage("Campo Username vuoto"); return; }
         if (Password == null || string.IsNullOrEmpty(Password.Text)) { ShowMessage("Campo Password vuoto"); return; }
         if (ConfigurationManager.Instance?.configuration == null) { Log.Debug("Login: no application selected, nothing sent"); return; }

@@ -19,7 +19,7 @@ public sealed class RecuperoManager : Component
     {
         if (Email == null || string.IsNullOrEmpty(Email.Text))
         {
-            if (Message != null) Message.Content = "Campo Email vuoto";
+            ShowError("Campo Email vuoto");
             return;
         }
         var config = ConfigurationManager.Instance?.configuration;
@@ -42,7 +42,7 @@ public sealed class RecuperoManager : Component
         string? body = null;
         yield return ServerRequests.Send(BuildUrl(config, Email!.Text), null, new RequestOptions { LogAs = Endpoints.Recupera },
             r => body = r.Text,
-            _ => { if (Message != null) Message.Content = "Errore imprevisto. Contattare l'amministratore"; });
+            _ => ShowError("Errore imprevisto. Contattare l'amministratore"));
         // Usable again after any reply, also one that could not be read.
         if (RecuperaButton != null) RecuperaButton.Interactable = true;
         if (body == null) yield break;
@@ -52,6 +52,13 @@ public sealed class RecuperoManager : Component
             Message.Content = reply.Message ?? "";
             Message.Color = reply.IsValid ? RegistrazioneManager.Green : RegistrazioneManager.Red;
         }
+    }
+
+    void ShowError(string text)
+    {
+        if (Message == null) return;
+        Message.Content = text;
+        Message.Color = RegistrazioneManager.Red;
     }
 
     public void Close()

@@ -42,11 +42,12 @@ public sealed class RegistrazioneManager : Component
         if (f != null && string.IsNullOrEmpty(f.Text)) UiHelpers.SetNormalColor(f, Red);
     }
 
+    /// <summary>A message in red unless it says the registration went through: never the last message's colour.</summary>
     void Show(string text, Color? color = null)
     {
         if (Message == null) return;
         Message.Content = text;
-        if (color is { } c) Message.Color = c;
+        Message.Color = color ?? Red;
     }
 
     public void Registrazione()

@@ -11,6 +11,10 @@ public sealed class DownloadButton : Component
     public WebForm form = new();
     public Routine? sendRequest;
     public WebRequest? www;
+    /// <summary>The menu button that starts the download; not interactable while a request is on its way.</summary>
+    public Button? Button;
+
+    public const string Unavailable = "Documento non disponibile, riprova più tardi";
 
     protected override void Awake() => PathName = AppFolders.PersistentDataPath + "/";
 
@@ -37,7 +41,14 @@ public sealed class DownloadButton : Component
             Log.Warning("DownloadButton: no application selected");
             return;
         }
-        sendRequest = StartRoutine(PostDownload(stale, config.Url + Endpoints.Download, form, null));
+        if (Button != null) Button.Interactable = false;
+        sendRequest = StartRoutine(WithButtonBack(PostDownload(stale, config.Url + Endpoints.Download, form, null)));
+    }
+
+    IEnumerator WithButtonBack(IEnumerator request)
+    {
+        try { yield return request; }
+        finally { if (Button != null) Button.Interactable = true; }
     }
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
@@ -61,12 +72,13 @@ public sealed class DownloadButton : Component
         }, r =>
         {
             Done?.Invoke(r.Text);
-            if (!Json.TryFromJson<DownloadPdfFile>(r.Text, out var reply, out var why))
+            if (!Json.TryFromJson<DownloadPdfFile>(r.Text, out var reply, out var why) || string.IsNullOrEmpty(reply?.url))
             {
-                Log.Warning("DownloadButton: the document reply could not be read: " + why);
+                Log.Warning("DownloadButton: the document reply could not be read: " + (string.IsNullOrEmpty(why) ? "no address" : why));
+                ErrorManager.Instance?.Message(Unavailable, false);
                 return;
             }
-            if (!string.IsNullOrEmpty(reply?.url)) UrlOpener.Current.Open(reply.url);
-        });
+            UrlOpener.Current.Open(reply.url);
+        }, _ => ErrorManager.Instance?.Message(Unavailable, false));
     }
 }

@@ -39,16 +39,34 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
         return Path.GetFileNameWithoutExtension(name);
     }
 
+    /// <summary>Counts resets: an image that arrives after one belongs to a session the user has left.</summary>
+    int batch;
+
+    /// <summary>Forgets the batch in progress; its images still on their way make no target when they arrive.</summary>
+    public void ResetBatch()
+    {
+        batch++;
+        downloadedObjects = new List<DownloadObject>();
+        finish = null;
+    }
+
     public IEnumerator CreateImageTargetFromDownloadedTexture(MarkerResponseObject obj)
     {
+        int startedIn = batch;
         var targetName = TargetName(obj.Nome);
         var entry = new DownloadObject { Response = obj, IsDownloaded = false };
         downloadedObjects.Add(entry);
 
         if (!TargetExists(targetName))
         {
-            yield return ServerRequests.Send(obj.Url, null, MarkerImage,
-                r => MakeTarget(obj, targetName, r.Texture));
+            Texture2D? picture = null;
+            yield return ServerRequests.Send(obj.Url, null, MarkerImage, r => picture = r.Texture);
+            if (startedIn != batch)
+            {
+                Log.Debug($"Marker image {targetName} arrived after a reset; no target made");
+                yield break;
+            }
+            if (picture != null) MakeTarget(obj, targetName, picture);
         }
         Handled(obj);
     }

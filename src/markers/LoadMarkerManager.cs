@@ -186,6 +186,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
         // A reply still on its way belongs to the application the user has just left.
         if (sendRequest is { IsDone: false }) StopRoutine(sendRequest);
         sendRequest = null;
+        DownloadFromInternet.Instance?.ResetBatch();
         DeactiveMarkers();
         var contents = SceneObject.FindObjectOfType<IContentCatalogue>(true);
         contents?.Menu?.SetActive(false);

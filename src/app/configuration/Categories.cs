@@ -66,7 +66,7 @@ public sealed partial class ConfigurationManager
                 var button = SceneObject.Instantiate(ButtonCategoryPref);
                 var name = c.category ?? "";
                 button.Name = name;
-                byte[] picture = string.IsNullOrEmpty(c.image) ? Array.Empty<byte>() : Convert.FromBase64String(c.image);
+                var picture = UiHelpers.PictureBytes(c.image, name);
                 UiHelpers.ShowPictureOrName(button, picture, name);
                 button.GetComponent<Button>()?.OnClick.AddListener(() => AssignCategory(name));
                 button.Transform.SetParent(CategoryButtons.Transform, false);
