@@ -173,22 +173,16 @@ public sealed class LoginController : Component
     IEnumerator Send(string fullUrl, string url, WebForm f, string message)
     {
         var serverUrl = ConfigurationManager.Instance?.configuration?.Url ?? "";
-        using var www = WebRequest.Post(fullUrl, f);
         OnWait += DisableButton;
         ShowMessage(message);
         if (LoginButton != null) LoginButton.Interactable = false;
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www;
+        string? body = null;
+        yield return ServerRequests.Send(fullUrl, f, new RequestOptions { LogAs = url }, r => body = r.Text);
         if (LoginButton != null) LoginButton.Interactable = true;
         try
         {
-            if (ServerRequests.Failed(www))
-            {
-                Log.Debug(www.Error);
-                yield break;
-            }
-            var reply = Json.FromJson<LoginViewModel>(www.Text);
+            if (body == null) yield break;
+            var reply = Json.FromJson<LoginViewModel>(body);
             if (reply.IsValid)
             {
                 // Decode first: a reply with a bad e-mail must not leave the user logged in.

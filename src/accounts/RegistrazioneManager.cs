@@ -83,13 +83,11 @@ public sealed class RegistrazioneManager : Component
     {
         Show("");
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = false;
-        using var www = WebRequest.Post(url, f);
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www;
+        string body = "";
+        yield return ServerRequests.Send(url, f, new RequestOptions(), r => body = r.Text, r => body = r.Text);
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = true;
         // The server answers with a record whatever the status.
-        var reply = Json.FromJson<CheckViewModel>(www.Text);
+        var reply = Json.FromJson<CheckViewModel>(body);
         Show(reply.Error ?? "", reply.IsValid ? Green : Red);
         if (reply.IsValid)
         {
@@ -116,11 +114,10 @@ public sealed class RegistrazioneManager : Component
     IEnumerator Check(string url, WebForm f, InputField field)
     {
         Show("");
-        using var www = WebRequest.Post(url, f);
-        ServerRequests.LogCall(Endpoints.Check);
-        www.Send();
-        yield return www;
-        var reply = Json.FromJson<CheckViewModel>(www.Text);
+        string body = "";
+        yield return ServerRequests.Send(url, f, new RequestOptions { LogAs = Endpoints.Check }, r => body = r.Text, r => body = r.Text);
+        // Read whatever arrived, as for the registration.
+        var reply = Json.FromJson<CheckViewModel>(body);
         if (!reply.IsValid)
         {
             UiHelpers.SetNormalColor(field, Red);

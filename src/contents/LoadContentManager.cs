@@ -52,19 +52,11 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     {
         var config = ConfigurationManager.Instance?.configuration;
         if (config == null) yield break;
-        using var request = WebRequest.Post(config.Url + url, form);
-        ServerRequests.LogCall(url);
-        request.Send();
-        GameManager.instance?.AddOperation(request);
-        yield return request;
-
-        if (ServerRequests.Failed(request))
-        {
-            Log.Debug(request.Error);
-            yield break;
-        }
-        Log.Debug(request.Text);
-        if (!Json.TryFromJson<ResponseContent>(request.Text, out var reply, out var why))
+        string? body = null;
+        yield return ServerRequests.Send(config.Url + url, form,
+            new RequestOptions { LogAs = url, LoadingScreen = LoadingScreenUse.Progress, LogBody = true }, r => body = r.Text);
+        if (body == null) yield break;
+        if (!Json.TryFromJson<ResponseContent>(body, out var reply, out var why))
         {
             Log.Warning("LoadContentManager: the content list could not be read: " + why);
             yield break;
@@ -248,18 +240,11 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
         if (texture == null)
         {
-            using var request = WebRequest.Get(url).ToTexture();
-            ServerRequests.LogCall(url);
-            request.Send();
-            GameManager.instance?.AddOperation(request);
-            yield return request;
-            if (ServerRequests.Failed(request) || request.Texture == null)
-            {
-                Log.Debug(request.Error);
-                yield break;
-            }
-            texture = request.Texture;
-            ContentCache.Instance?.StorePicture(url, versioning, request.Data);
+            byte[]? data = null;
+            yield return ServerRequests.Send(url, null, new RequestOptions { ToTexture = true, LoadingScreen = LoadingScreenUse.Progress },
+                r => (texture, data) = (r.Texture, r.Data));
+            if (texture == null) yield break;
+            ContentCache.Instance?.StorePicture(url, versioning, data!);
         }
         if (plane.SceneObject.IsBeingDestroyed) yield break;
 

@@ -36,7 +36,6 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
     public bool checkedSession;
 
     Action? backListener;
-    Routine? request;
 
     public ConfigurationData? configuration =>
         Configurations.Count == 0 || _currentConfiguration < 0 || _currentConfiguration >= Configurations.Count
@@ -73,27 +72,22 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         form = new WebForm();
         form.AddField("key", Encryption.Base64Encode(PublicKey));
         form.AddField("secretkey", Encryption.Base64Encode(SecretKey));
-        request = StartRoutine(ConfigurationRequest());
+        StartRoutine(ConfigurationRequest());
     }
 
     IEnumerator ConfigurationRequest()
     {
         calling = true;
         var url = "http://" + myUrl + Endpoints.Configuration;
-        using var www = WebRequest.Post(url, form!);
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www;
-        Log.Debug("Risposta " + url);
-        calling = false;
-        if (ServerRequests.Failed(www))
-        {
-            Log.Debug(www.Error);
-            yield break;
-        }
-        // A reply that is not the configuration list (a captive portal's page, say) is a failed server:
-        // the search goes on with the next one.
-        linkFound = ReadConfigurations(www.Text);
+        yield return ServerRequests.Send(url, form!, new RequestOptions { LogResponse = true },
+            r =>
+            {
+                calling = false;
+                // A reply that is not the configuration list (a captive portal's page, say) is a failed server:
+                // the search goes on with the next one.
+                linkFound = ReadConfigurations(r.Text);
+            },
+            _ => calling = false);
     }
 
     /// <summary>Reads a configuration server's reply; false when it is not a configuration list.</summary>

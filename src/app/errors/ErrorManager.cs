@@ -90,11 +90,6 @@ public sealed class ErrorManager : Manager<ErrorManager>
         form.AddField("error", json);
     }
 
-    static IEnumerator Report(string url, WebForm form)
-    {
-        using var www = WebRequest.Post(url, form);
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www; // a report that fails is lost; its text is already in the log
-    }
+    // A report that fails is lost; its text is already in the log.
+    static IEnumerator Report(string url, WebForm form) => ServerRequests.Send(url, form, new RequestOptions(), null);
 }
