@@ -55,10 +55,15 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         string? body = null;
         yield return ServerRequests.Send(config.Url + url, form,
             new RequestOptions { LogAs = url, LoadingScreen = LoadingScreenUse.Progress, LogBody = true }, r => body = r.Text);
-        if (body == null) yield break;
+        if (body == null)
+        {
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
+            yield break;
+        }
         if (!Json.TryFromJson<ResponseContent>(body, out var reply, out var why))
         {
             Log.Warning("LoadContentManager: the content list could not be read: " + why);
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
         content = reply;

@@ -277,3 +277,46 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 }
+
+/// <summary>A session whose markers or contents cannot be loaded still has its menu and says why.</summary>
+public class SessionWithoutContentsTests : IClassFixture<MisbehavingServerFixture>, IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>
+{
+    readonly MisbehavingServerFixture bad;
+    readonly DemoServerFixture demo;
+    readonly DownloadTestServer files;
+
+    public SessionWithoutContentsTests(MisbehavingServerFixture bad, DemoServerFixture demo, DownloadTestServer files)
+    {
+        this.bad = bad;
+        this.demo = demo;
+        this.files = files;
+    }
+
+    static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
+
+    [Fact]
+    public void AFailedMarkerRequestShowsTheMenuAndAMessage()
+    {
+        using var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        var c = app.Config;
+        c._currentLink = 0;
+        c.linkFound = true;
+        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Url = bad.Url, PublicKey = "k", SecretKey = "s", Photo = true });
+        c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
+        c.ChangeApplication(0, null);
+        app.RunUntil(() => Line(app) == LoadMarkerManager.NotLoaded, what: "the message");
+        Assert.True(app.Find("Menu").ActiveInHierarchy);
+        Assert.True(app.Find("Photo").ActiveSelf);
+    }
+
+    [Fact]
+    public void AnUnreadableContentListShowsTheMenuAndAMessage()
+    {
+        using var kit = new ContentKit(demo, files);
+        kit.Target("affresco");
+        files.Serve("/api/contenuti", "<html><body>Accedi alla rete</body></html>");
+        kit.Run();
+        Assert.True(kit.Menu.ActiveSelf);
+        Assert.Equal(LoadMarkerManager.NotLoaded, Line(kit.App));
+    }
+}
