@@ -9,6 +9,7 @@ namespace VellumarAR.Desktop.Tests;
 /// <summary>Scripts run headless on the same input path a host feeds: clicks, typing, keys and their failures.</summary>
 public sealed class ScriptRunnerTests : IDisposable
 {
+    readonly TestRun run = new();
     readonly List<string> errors = new();
     readonly Action<LogLevel, string> sink;
 
@@ -19,7 +20,11 @@ public sealed class ScriptRunnerTests : IDisposable
         Log.Console = false;
     }
 
-    public void Dispose() => Log.LineWritten -= sink;
+    public void Dispose()
+    {
+        Log.LineWritten -= sink;
+        run.Dispose();
+    }
 
     /// <summary>Runs the gallery headless with a fixed step under <paramref name="script"/>; returns the runner and exit code.</summary>
     static (ScriptRunner runner, int exit) RunGallery(HeadlessHost host, string script, double seconds)

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using VellumarAR.Server;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace VellumarAR.EndToEnd.Tests;
 

@@ -14,7 +14,7 @@ namespace VellumarAR.Platform;
 public sealed class VideoPlayer : Component, IVideoSink
 {
     /// <summary>Makes the decoder for each new player; hosts replace it (the default simulates playback).</summary>
-    public static Func<IVideoBackend> BackendFactory { get; set; } = DefaultFactory;
+    public static Func<IVideoBackend> BackendFactory { get => RunContext.Current.VideoBackends; set => RunContext.Current.VideoBackends = value ?? DefaultFactory; }
 
     public static IVideoBackend DefaultFactory() => new HeadlessVideoBackend();
 
