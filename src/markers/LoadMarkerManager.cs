@@ -143,8 +143,10 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
             SessionWithoutContents(NotLoaded);
             return;
         }
-        if (reply?.Markers == null || reply.Markers.Count == 0)
+        var listed = reply?.Markers?.Where(m => m != null).ToList();
+        if (listed == null || listed.Count == 0)
         {
+            Log.Warning("LoadMarkerManager: the marker list has no markers");
             SessionWithoutContents(NoMarkers);
             return;
         }
@@ -160,7 +162,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
             if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
 
             var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
-            var markers = reply.Markers;
+            var markers = listed;
             if (markers.Count > MaxMarkers)
             {
                 Log.Warning($"LoadMarkerManager: {markers.Count} markers, more than the {MaxMarkers} this installation tracks; the rest are left out");
