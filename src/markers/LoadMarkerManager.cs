@@ -122,6 +122,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     /// <summary>The most markers one list may make targets of (the installation sets it).</summary>
     public int MaxMarkers = 1000;
 
+    public const string DiskFull = "Spazio di archiviazione esaurito: libera spazio sul disco e riprova.";
     public const string NotLoaded = "Impossibile caricare i contenuti. Riprova più tardi.";
     public const string NoMarkers = "Nessun contenuto disponibile per questa applicazione.";
 
@@ -190,7 +191,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     {
         Log.Error("LoadMarkerManager : " + url);
         Log.Error(error);
-        SessionWithoutContents(NotLoaded);
+        SessionWithoutContents(WebRequest.IsDiskFullError(error) ? DiskFull : NotLoaded);
         ErrorManager.Instance?.Send(new ErrorMessage
         {
             Source = nameof(LoadMarkerManager) + " : " + nameof(OnError),
