@@ -25,6 +25,8 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     SceneObject? IContentCatalogue.Menu => Menu;
 
     public static readonly Vector3 AssetHolderPosition = new(22, 0, -5.5f);
+    /// <summary>Where an asset stands relative to its target; the installation sets it (the value above by default).</summary>
+    public Vector3 AssetHolderOffset = AssetHolderPosition;
 
     /// <summary>Pictures fetched at once, and the most contents one list may attach (the installation sets both).</summary>
     public int MaxConcurrentPictures = 6;
@@ -146,6 +148,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             var plane = CreatePlaneObject();
             plane.SceneObject.AddComponent<VideoPlayer>(p => p.PlayOnAwake = false);
             Attach(plane, target.Transform);
+            plane.SceneObject.AddComponent<VideoFit>();
         }
         try
         {
@@ -177,7 +180,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
             var holder = new SceneObject("AssetHolder");
             holder.Transform.SetParent(t.Transform, false);
-            holder.Transform.LocalPosition = AssetHolderPosition;
+            holder.Transform.LocalPosition = AssetHolderOffset;
             holder.Transform.LocalScale = new Vector3(0.5f);
 
             var handler = t.GetComponent<TrackingHandler>() ?? t.AddComponent<TrackingHandler>();

@@ -23,6 +23,7 @@ public static partial class ManagerScene
         managers.AddComponent<LoadContentManager>(c =>
         {
             c.MaxContents = Math.Max(1, installation.MaxContents);
+            if (installation.AssetHolderOffset is { Length: 3 } o && o.All(float.IsFinite)) c.AssetHolderOffset = new Vector3(o[0], o[1], o[2]);
             c.Menu = menu;
             c.TempMaterial = new Material { Name = "Picture" };
             c.SpriteMat = new Material(ShaderKind.Transparent) { Name = "PdfButton" };
