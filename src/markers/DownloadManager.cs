@@ -155,11 +155,10 @@ public sealed class DownloadManager : Component
 
     public static IEnumerator LoadAssetBundleAsync(Transform Parent, string filename)
     {
-        var read = Task.Run(() => Open(filename));
-        yield return read;
         GltfAsset? bundle = null;
-        if (read.IsCompletedSuccessfully) bundle = read.Result;
-        else Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+        var read = Task.Run(() => { bundle = Open(filename); });
+        yield return read;
+        if (!read.IsCompletedSuccessfully) Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
         if (bundle == null)
         {
             Log.Error("Asset bundle " + filename + " non caricato");
