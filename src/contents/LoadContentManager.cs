@@ -125,6 +125,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         catch (Exception e)
         {
             Log.Debug(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 
@@ -292,6 +293,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 

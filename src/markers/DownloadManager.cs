@@ -158,7 +158,11 @@ public sealed class DownloadManager : Component
         GltfAsset? bundle = null;
         var read = Task.Run(() => { bundle = Open(filename); });
         yield return read;
-        if (!read.IsCompletedSuccessfully) Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+        if (!read.IsCompletedSuccessfully)
+        {
+            Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+            Log.Debug(read.Exception?.ToString() ?? "");
+        }
         if (bundle == null)
         {
             Log.Error("Asset bundle " + filename + " non caricato");

@@ -21,6 +21,7 @@ public sealed class ArSessionManager : Manager<ArSessionManager>
             catch (Exception e)
             {
                 Log.Error(e.Message);
+                Log.Debug(e.ToString());
             }
         }
         try
@@ -30,6 +31,7 @@ public sealed class ArSessionManager : Manager<ArSessionManager>
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 }

@@ -90,7 +90,7 @@ public sealed class Engine : IDisposable
             foreach (var scene in SearchScenes().ToArray())
                 foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
         }
-        catch (Exception e) { Log.Error("Engine teardown failed: " + e.Message); }
+        catch (Exception e) { Log.Error("Engine teardown failed: " + e.Message); Log.Debug(e.ToString()); }
         current = previous;
         disposed = true;
         if (current == this) current = null;

@@ -228,7 +228,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         foreach (Action<WebRequest> h in handlers.GetInvocationList())
         {
             try { h(this); }
-            catch (Exception e) { Log.Error($"WebRequest.Sent listener failed: {e.Message}"); }
+            catch (Exception e) { Log.Error($"WebRequest.Sent listener failed: {e.Message}"); Log.Debug(e.ToString()); }
         }
     }
 

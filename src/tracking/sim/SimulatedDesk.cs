@@ -314,7 +314,7 @@ public sealed class SimulatedDesk : ICameraSource
         foreach (var f in files)
         {
             try { list.Add(new DeskImage(Path.GetFileNameWithoutExtension(f), RgbaImage.Load(f), GridSpot(list.Count, files.Count))); }
-            catch (Exception e) { TrackingLog.Warning($"sim: skipping '{f}': {e.Message}"); }
+            catch (Exception e) { TrackingLog.Warning($"sim: skipping '{f}': {e.Message}"); TrackingLog.Debug(e.ToString()); }
         }
         return list.Count > 0 ? list : null;
     }
