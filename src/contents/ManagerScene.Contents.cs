@@ -37,7 +37,7 @@ public static partial class ManagerScene
         var panel = DefaultControls.CreatePanel(root, "LanguagePanel", Scrim, 0);
         var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
         card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 330));
-        var title = DefaultControls.CreateText(card.Transform, "Title", "Lingua", 24, Ink, TextAnchor.MiddleCenter);
+        var title = DefaultControls.CreateText(card.Transform, "Title", "Lingua", 24, UiTheme.Text, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(320, 36), new Vector2(0.5f, 1));
         var current = DefaultControls.CreateText(card.Transform, "Current", "", 16, UiTheme.MutedText, TextAnchor.MiddleCenter);
@@ -52,7 +52,7 @@ public static partial class ManagerScene
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
-        var close = DefaultControls.CreateButton(card.Transform, "CloseLanguage", "Chiudi", UiTheme.Surface, Ink);
+        var close = DefaultControls.CreateButton(card.Transform, "CloseLanguage", "Chiudi", UiTheme.Surface, UiTheme.Text);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(160, 44), new Vector2(0.5f, 0));
         var languages = panel.AddComponent<LanguageMenu>(l => { l.Buttons = list.Transform; l.Current = current; });
         close.OnClick.AddPersistentListener(languages.Close);
@@ -75,7 +75,7 @@ public static partial class ManagerScene
 
         foreach (var (name, x, next) in new[] { ("PaginaPrecedente", 11f, false), ("PaginaSeguente", -11f, true) })
         {
-            var b = Primitives.CreateCube(name, new Material { Name = name, Color = Accent });
+            var b = Primitives.CreateCube(name, new Material { Name = name, Color = UiTheme.Primary });
             b.Transform.SetParent(camera, false);
             b.Transform.LocalPosition = new Vector3(x, -14, 70);
             b.Transform.LocalScale = new Vector3(3, 3, 1);

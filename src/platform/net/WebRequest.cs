@@ -372,7 +372,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             stall.Dispose();
             if (tempFile is not null)
             {
-                try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); }
+                try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); Log.Debug(e.ToString()); }
             }
         }
     }

@@ -6,13 +6,13 @@ namespace VellumarAR.App;
 public static partial class ManagerScene
 {
     /// <summary>The login, registration and recovery panels, and the account button of the session.</summary>
-    static SceneObject BuildAccounts(Transform root)
+    static void BuildAccounts(Transform root)
     {
         var login = DefaultControls.CreateUiObject("Login", root);
         login.Rect().Stretch();
 
         // Shown while the login panel is closed; the controller hides it while a request runs.
-        var account = RoundButton(login.Transform, "LoginButton", Icons.User, Ink.WithAlpha(0.72f));
+        var account = RoundButton(login.Transform, "LoginButton", Icons.User, UiTheme.Text.WithAlpha(0.72f));
         account.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
         account.SceneObject.SetActive(false);
 
@@ -31,7 +31,7 @@ public static partial class ManagerScene
         var message = DefaultControls.CreateText(form, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
         message.Rect().SizeDelta = new Vector2(460, 48);
         message.Wrap = true;
-        var toRegister = DefaultControls.CreateButton(form, "Registrati", "Crea un account", UiTheme.Surface, Accent);
+        var toRegister = DefaultControls.CreateButton(form, "Registrati", "Crea un account", UiTheme.Surface, UiTheme.Primary);
         toRegister.Rect().SizeDelta = new Vector2(460, 52);
         var toRecover = DefaultControls.CreateButton(form, "PasswordDimenticata", "Password dimenticata?", Color.Clear, UiTheme.MutedText);
         toRecover.Rect().SizeDelta = new Vector2(460, 44);
@@ -59,7 +59,7 @@ public static partial class ManagerScene
         var regMessage = DefaultControls.CreateText(content, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
         regMessage.Rect().SizeDelta = new Vector2(460, 48);
         regMessage.Wrap = true;
-        var regBack = DefaultControls.CreateButton(content, "Indietro", "Torna al login", UiTheme.Surface, Accent);
+        var regBack = DefaultControls.CreateButton(content, "Indietro", "Torna al login", UiTheme.Surface, UiTheme.Primary);
         regBack.Rect().SizeDelta = new Vector2(460, 52);
         regPanel.SetActive(false);
 
@@ -73,7 +73,7 @@ public static partial class ManagerScene
         var recMessage = DefaultControls.CreateText(recForm, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
         recMessage.Rect().SizeDelta = new Vector2(460, 64);
         recMessage.Wrap = true;
-        var recBack = DefaultControls.CreateButton(recForm, "Indietro", "Torna al login", UiTheme.Surface, Accent);
+        var recBack = DefaultControls.CreateButton(recForm, "Indietro", "Torna al login", UiTheme.Surface, UiTheme.Primary);
         recBack.Rect().SizeDelta = new Vector2(460, 52);
         recPanel.SetActive(false);
 
@@ -125,7 +125,6 @@ public static partial class ManagerScene
         });
         recButton.OnClick.AddPersistentListener(recovery.RecuperaPassword);
         recBack.OnClick.AddPersistentListener(recovery.Close);
-        return login;
     }
 
     static Transform Column(Transform parent, string name, float top)
