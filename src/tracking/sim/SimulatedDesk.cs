@@ -147,14 +147,16 @@ public sealed class SimulatedDesk : ICameraSource
     CameraPath? followed;
     double followedFrom;
 
-    /// <summary>Follows <paramref name="path"/> from now on (its time 0 is the next frame); null returns to the manual pose.</summary>
+    /// <summary>
+    /// Follows <paramref name="path"/> from now on (its time 0 is the next frame); null returns to the
+    /// path of the options, or to the manual pose when they have none.
+    /// </summary>
     public void FollowPath(CameraPath? path)
     {
         lock (gate)
         {
             followed = path;
             followedFrom = index / options.FrameRate;
-            if (path == null) return;
         }
     }
 
