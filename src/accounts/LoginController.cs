@@ -39,6 +39,7 @@ public sealed class LoginController : Component
     public WebForm? form;
     public ScreenOrientation old;
     public bool checkingsession;
+    public const string Unreachable = "Impossibile contattare il server. Riprova.";
     string? sessionCheckedFor;
 
     static StoredSettings? Settings => StoredSettings.Current;
@@ -181,8 +182,12 @@ public sealed class LoginController : Component
         if (LoginButton != null) LoginButton.Interactable = true;
         try
         {
-            if (body == null) yield break;
-            var reply = Json.FromJson<LoginViewModel>(body);
+            // A failure is said in the panel, where the button is usable again: the waiting text must not stay.
+            if (body == null || !Json.TryFromJson<LoginViewModel>(body, out var reply, out _) || reply == null)
+            {
+                ShowMessage(Unreachable);
+                yield break;
+            }
             if (reply.IsValid)
             {
                 // Decode first: a reply with a bad e-mail must not leave the user logged in.

@@ -86,8 +86,12 @@ public sealed class RegistrazioneManager : Component
         string body = "";
         yield return ServerRequests.Send(url, f, new RequestOptions(), r => body = r.Text, r => body = r.Text);
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = true;
-        // The server answers with a record whatever the status.
-        var reply = Json.FromJson<CheckViewModel>(body);
+        // The server answers with a record whatever the status; no record means it was not reached.
+        if (!Json.TryFromJson<CheckViewModel>(body, out var reply, out _) || reply == null)
+        {
+            Show(LoginController.Unreachable);
+            yield break;
+        }
         Show(reply.Error ?? "", reply.IsValid ? Green : Red);
         if (reply.IsValid)
         {
@@ -117,7 +121,11 @@ public sealed class RegistrazioneManager : Component
         string body = "";
         yield return ServerRequests.Send(url, f, new RequestOptions { LogAs = Endpoints.Check }, r => body = r.Text, r => body = r.Text);
         // Read whatever arrived, as for the registration.
-        var reply = Json.FromJson<CheckViewModel>(body);
+        if (!Json.TryFromJson<CheckViewModel>(body, out var reply, out _) || reply == null)
+        {
+            Show(LoginController.Unreachable);
+            yield break;
+        }
         if (!reply.IsValid)
         {
             UiHelpers.SetNormalColor(field, Red);

@@ -64,10 +64,15 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         string? body = null;
         yield return ServerRequests.Send(config.Url + url, form,
             new RequestOptions { LogAs = url, LoadingScreen = LoadingScreenUse.Progress, LogBody = true }, r => body = r.Text);
-        if (body == null) yield break;
+        if (body == null)
+        {
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
+            yield break;
+        }
         if (!Json.TryFromJson<ResponseContent>(body, out var reply, out var why))
         {
             Log.Warning("LoadContentManager: the content list could not be read: " + why);
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
         content = reply;
@@ -93,8 +98,20 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     internal static string DatabaseOf(SceneObject target) => target.GetComponent<DatabaseNameModel>()?.DatabaseName ?? "";
 
+    /// <summary>
+    /// Videos and links of a multilingual application are attached in the selected language only (a
+    /// content without a language serves every language): the first listed must not play for all.
+    /// </summary>
+    internal static bool InSelectedLanguage(ResponseObject item)
+    {
+        var config = ConfigurationManager.Instance?.configuration;
+        if (config is not { Multilingua: true } || string.IsNullOrEmpty(item.Lingua)) return true;
+        return string.Equals(item.Lingua, config.LinguaSelected, StringComparison.Ordinal);
+    }
+
     void Dispatch(ResponseObject item)
     {
+        if (item.Tipo is "video" or "link" && !InSelectedLanguage(item)) return;
         foreach (var target in Targets())
         {
             if (!Matches(target, item.Marker)) continue;

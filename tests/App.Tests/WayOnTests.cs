@@ -172,6 +172,34 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     }
 
     [Fact]
+    public void RegistrationAndItsChecksWithNoServerSaySo()
+    {
+        using var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        var c = app.Config;
+        c._currentLink = 0;
+        c.linkFound = true;
+        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = "http://127.1.2.6:5000/" }); // nothing listens there
+        c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
+        c.ChangeApplication(0, null);
+        app.T.Step();
+        var registration = SceneObject.FindObjectOfType<RegistrazioneManager>(includeInactive: true)!;
+        LoginController.Instance!.LoginPanel!.SetActive(true);
+        LoginController.Instance.Registrazione();
+        app.T.Step();
+        registration.Username!.Text = "nuovo";
+        registration.CheckUsername();
+        app.RunUntil(() => registration.Message!.Content == LoginController.Unreachable, what: "the check's failure");
+
+        registration.Message!.Content = "";
+        foreach (var f in new[] { registration.Password, registration.Match, registration.Cognome, registration.Nome, registration.Citta, registration.Email, registration.Telefono })
+            f!.Text = "x";
+        registration.Registrazione();
+        app.RunUntil(() => registration.Message.Content == LoginController.Unreachable && registration.RegistrazioneButton!.Interactable,
+            what: "the registration's failure");
+        Assert.Equal(RegistrazioneManager.Red, registration.Message.Color);
+    }
+
+    [Fact]
     public void ErrorTextsAreRedAfterASuccessInBothPanels()
     {
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());
@@ -186,6 +214,43 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         Assert.Equal(RegistrazioneManager.Red, recovery.Message.Color);
     }
 
+    static void StoreSession(string issuer)
+    {
+        var s = StoredSettings.Open(AppFolders.PersistentDataPath);
+        s.SetInt(LoginController.KeyFirstStart, 1);
+        s.SetString(LoginController.KeyPersistent, "1");
+        s.SetString(LoginController.KeyEmail, Encryption.Base64Encode("demo@vellumar.example"));
+        s.SetProtectedString(LoginController.KeySession, "not-a-token");
+        s.SetString(LoginController.KeySessionServer, issuer);
+        s.Save();
+    }
+
+    [Fact]
+    public void AStoredSessionCheckThatFailsIsSaidInThePanelWhichStaysUsable()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vellumar-session-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            AppFolders.UseRoot(root);
+            StoreSession(bad.Url); // this server has no session endpoint: 404
+            using var app = new AppHarness(Array.Empty<ConfigurationItem>(), root: root);
+            var c = app.Config;
+            c._currentLink = 0;
+            c.linkFound = true;
+            c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = bad.Url, PublicKey = "k", SecretKey = "s" });
+            c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
+            c.ChangeApplication(0, null);
+            var login = LoginController.Instance!;
+            app.RunUntil(() => app.Count("Chiamando: api/session...") == 1 && login.Message!.Content == LoginController.Unreachable,
+                what: "the failure in the panel");
+            Assert.True(login.LoginPanel!.ActiveSelf);
+            Assert.True(login.LoginButton!.Interactable);
+            app.T.Steps(10);
+            Assert.Equal(1, app.Count("Chiamando: api/session...")); // not a request per frame
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void AStoredSessionIsCheckedWhenItsApplicationIsChosenAfterAnother()
     {
@@ -194,13 +259,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         {
             var issuer = demo.Server.BaseAddress.ToString();
             AppFolders.UseRoot(root);
-            var s = StoredSettings.Open(AppFolders.PersistentDataPath);
-            s.SetInt(LoginController.KeyFirstStart, 1);
-            s.SetString(LoginController.KeyPersistent, "1");
-            s.SetString(LoginController.KeyEmail, Encryption.Base64Encode("demo@vellumar.example"));
-            s.SetProtectedString(LoginController.KeySession, "not-a-token");
-            s.SetString(LoginController.KeySessionServer, issuer);
-            s.Save();
+            StoreSession(issuer);
             using var app = new AppHarness(Array.Empty<ConfigurationItem>(), root: root);
             var c = app.Config;
             c._currentLink = 0;
@@ -216,5 +275,48 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
             app.RunUntil(() => app.Count("Chiamando: api/session...") == 1, what: "the session check");
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+}
+
+/// <summary>A session whose markers or contents cannot be loaded still has its menu and says why.</summary>
+public class SessionWithoutContentsTests : IClassFixture<MisbehavingServerFixture>, IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>
+{
+    readonly MisbehavingServerFixture bad;
+    readonly DemoServerFixture demo;
+    readonly DownloadTestServer files;
+
+    public SessionWithoutContentsTests(MisbehavingServerFixture bad, DemoServerFixture demo, DownloadTestServer files)
+    {
+        this.bad = bad;
+        this.demo = demo;
+        this.files = files;
+    }
+
+    static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
+
+    [Fact]
+    public void AFailedMarkerRequestShowsTheMenuAndAMessage()
+    {
+        using var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        var c = app.Config;
+        c._currentLink = 0;
+        c.linkFound = true;
+        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Url = bad.Url, PublicKey = "k", SecretKey = "s", Photo = true });
+        c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
+        c.ChangeApplication(0, null);
+        app.RunUntil(() => Line(app) == LoadMarkerManager.NotLoaded, what: "the message");
+        Assert.True(app.Find("Menu").ActiveInHierarchy);
+        Assert.True(app.Find("Photo").ActiveSelf);
+    }
+
+    [Fact]
+    public void AnUnreadableContentListShowsTheMenuAndAMessage()
+    {
+        using var kit = new ContentKit(demo, files);
+        kit.Target("affresco");
+        files.Serve("/api/contenuti", "<html><body>Accedi alla rete</body></html>");
+        kit.Run();
+        Assert.True(kit.Menu.ActiveSelf);
+        Assert.Equal(LoadMarkerManager.NotLoaded, Line(kit.App));
     }
 }

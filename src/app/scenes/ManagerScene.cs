@@ -100,6 +100,9 @@ public static partial class ManagerScene
         output.RectTransform.Stretch(18, 18, 6, 6);
         output.Wrap = true;
         pill.AddComponent<MessagePill>(m => m.Line = output);
+        // A message only informs: taps go through it to the view and the buttons behind.
+        pill.GetComponent<Image>()!.RaycastTarget = false;
+        output.RaycastTarget = false;
 
         // The loading screen.
         var gameManagerObject = DefaultControls.CreateUiObject("GameManager", root);
