@@ -12,14 +12,14 @@ public static partial class ManagerScene
         login.Rect().Stretch();
 
         // Shown while the login panel is closed; the controller hides it while a request runs.
-        var account = RoundButton(login.Transform, "LoginButton", Icons.User, UiTheme.Text.WithAlpha(0.72f));
+        var account = RoundButton(login.Transform, "LoginButton", Icons.User, OverlayButton);
         account.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
         account.SceneObject.SetActive(false);
 
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
         Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
-        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, Color.White.WithAlpha(0.18f));
+        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, HeaderButton);
         loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
         var form = Column(loginPanel.Transform, "Form", 200);
         var email = Field(form, "Email", "Email o nome utente", ContentType.EmailAddress);

@@ -12,6 +12,11 @@ public static partial class ManagerScene
 {
     public static readonly Vector2 ReferenceResolution = new(540, 960);
     static readonly Color Scrim = new(0.05f, 0.07f, 0.12f, 0.62f);
+    // Over the camera picture: dark enough to read on any scene, light enough to see it through.
+    static readonly Color OverlayButton = UiTheme.Text.WithAlpha(0.72f);
+    static readonly Color OverlayPanel = UiTheme.Text.WithAlpha(0.86f);
+    // On a coloured header band.
+    static readonly Color HeaderButton = Color.White.WithAlpha(0.18f);
 
     public static void Build(Installation installation)
     {
@@ -31,7 +36,7 @@ public static partial class ManagerScene
         // Session controls: back button, radial feature menu and its toggle.
         var hud = DefaultControls.CreateUiObject("SessionHud", root);
         hud.Rect().Stretch();
-        var back = RoundButton(hud.Transform, "ButtonBack", Icons.Back, UiTheme.Text.WithAlpha(0.72f));
+        var back = RoundButton(hud.Transform, "ButtonBack", Icons.Back, OverlayButton);
         back.Rect().Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(64, 64), new Vector2(0, 1));
         back.SceneObject.SetActive(false);
 
@@ -81,7 +86,7 @@ public static partial class ManagerScene
         var categoryExpand = categoryButtons.AddComponent<ScrollExpand>();
         categoriesPanel.AddComponent<CategoriesManager>(c => c.CategorieBottoni = categoryExpand);
         categoriesPanel.SetActive(false);
-        var toApplications = RoundButton(categoriesPanel.Transform, "Applicazioni", Icons.Back, Color.White.WithAlpha(0.18f));
+        var toApplications = RoundButton(categoriesPanel.Transform, "Applicazioni", Icons.Back, HeaderButton);
         toApplications.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
 
         var template = CardTemplate();
@@ -94,7 +99,7 @@ public static partial class ManagerScene
         retry.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(180, 52), new Vector2(0.5f, 0));
         retry.SceneObject.SetActive(false);
         messagePanel.SetActive(false);
-        var pill = DefaultControls.CreatePanel(root, "MessageLine", UiTheme.Text.WithAlpha(0.86f), 22);
+        var pill = DefaultControls.CreatePanel(root, "MessageLine", OverlayPanel, 22);
         pill.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(460, 64), new Vector2(0.5f, 0));
         var output = DefaultControls.CreateText(pill.Transform, "Text", "", 19, Color.White, TextAnchor.MiddleCenter);
         output.RectTransform.Stretch(18, 18, 6, 6);
