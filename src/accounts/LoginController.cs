@@ -17,7 +17,9 @@ public interface IAuditDocsReceiver
 /// </summary>
 public sealed class LoginController : Component
 {
-    static LoginController? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<LoginController> slot = new();
+    static LoginController? _instance { get => slot.Value; set => slot.Value = value; }
     public static LoginController? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const string KeyFirstStart = "firststart";

@@ -119,6 +119,9 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
+    /// <summary>The most markers one list may make targets of (the installation sets it).</summary>
+    public int MaxMarkers = 1000;
+
     public const string NotLoaded = "Impossibile caricare i contenuti. Riprova più tardi.";
     public const string NoMarkers = "Nessun contenuto disponibile per questa applicazione.";
 
@@ -157,7 +160,14 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
             if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
 
             var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
-            foreach (var marker in reply.Markers)
+            var markers = reply.Markers;
+            if (markers.Count > MaxMarkers)
+            {
+                Log.Warning($"LoadMarkerManager: {markers.Count} markers, more than the {MaxMarkers} this installation tracks; the rest are left out");
+                ErrorManager.Instance?.Message(string.Format(CultureInfo.InvariantCulture, LoadContentManager.TooMany, MaxMarkers), false);
+                markers = markers.GetRange(0, MaxMarkers);
+            }
+            foreach (var marker in markers)
                 if (marker != null) GetImage(marker);
             builder.finish += StartContents;
         }

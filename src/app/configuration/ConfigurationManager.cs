@@ -92,6 +92,8 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
 
     /// <summary>Reads a configuration server's reply; false when it is not a configuration list.</summary>
     bool connectionMessageShown;
+    /// <summary>The most applications one configuration server may list.</summary>
+    public int MaxApplications = 200;
 
     /// <summary>Asks the configuration servers again from the first ("Riprova" on the connection message).</summary>
     public void RetryServers()
@@ -116,6 +118,11 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         {
             Log.Error("Configurazione non trovata");
             return true;
+        }
+        if (list.Count > MaxApplications)
+        {
+            Log.Warning($"ConfigurationManager: {list.Count} applications, more than the {MaxApplications} this installation lists; the rest are left out");
+            list = list.GetRange(0, MaxApplications);
         }
         // Decode everything first: a bad picture must not leave half a list behind.
         var made = new List<ConfigurationData>();

@@ -14,7 +14,7 @@ namespace VellumarAR.Platform;
 public sealed class StoredSettings
 {
     /// <summary>The app's store; the host binds it to the persistent data folder. Memory only until then.</summary>
-    public static StoredSettings Current { get; set; } = new();
+    public static StoredSettings Current { get => RunContext.Current.Settings; set => RunContext.Current.Settings = value ?? new(); }
 
     public const string DefaultFileName = "settings.json";
     const int keySize = 32, nonceSize = 12, tagSize = 16;
