@@ -43,6 +43,7 @@ public sealed class LoginController : Component
     public bool checkingsession;
     public const string Unreachable = "Impossibile contattare il server. Riprova.";
     public const string SessionNotKept = "Accesso eseguito, ma la sessione non è stata salvata su questo dispositivo.";
+    public const string SessionNotKeptDiskFull = "Accesso eseguito, ma il disco è pieno: la sessione non è stata salvata.";
     /// <summary>Longest token accepted from a login reply (the server issues 256-bit ones).</summary>
     public const int MaxTokenLength = 1024;
     string? sessionCheckedFor;
@@ -216,7 +217,7 @@ public sealed class LoginController : Component
                     s.SetProtectedString(KeySession, reply.Token ?? "");
                     s.SetString(KeySessionServer, serverUrl);
                     s.SetString(KeyPersistent, "1");
-                    if (!s.Save()) ErrorManager.Instance?.Message(SessionNotKept, false);
+                    if (!s.Save()) ErrorManager.Instance?.Message(s.LastSaveError is { } why && WebRequest.IsDiskFullError(why) ? SessionNotKeptDiskFull : SessionNotKept, false);
                 }
                 LoginPanel?.SetActive(false);
                 Screen.Orientation = old;

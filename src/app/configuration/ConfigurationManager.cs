@@ -113,11 +113,12 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
             Log.Debug(e.ToString());
             return false;
         }
-        var list = reply.Configurations ?? new List<ConfigurationObject>();
+        var list = (reply.Configurations ?? new List<ConfigurationObject>()).Where(c => c != null).ToList();
         if (list.Count == 0)
         {
+            // Nothing to choose from: the next server may have the applications.
             Log.Error("Configurazione non trovata");
-            return true;
+            return false;
         }
         if (list.Count > MaxApplications)
         {

@@ -493,6 +493,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>The error text of a body that could not be written because the disk is full.</summary>
+    public static bool IsDiskFullError(string? error) =>
+        error != null && (error.Contains("No space left", StringComparison.OrdinalIgnoreCase) || error.Contains("disk full", StringComparison.OrdinalIgnoreCase));
+
     static string TooLarge(long bytes, long cap) =>
         string.Format(CultureInfo.InvariantCulture, "Reply too large: {0} bytes, more than the {1} allowed", bytes, cap);
 
