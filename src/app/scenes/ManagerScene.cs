@@ -46,12 +46,13 @@ public static partial class ManagerScene
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
-        // Six children 27° apart: even the three always shown span enough arc to close off-screen.
+        ExtrasButtons(roll.Transform);
+        // Eight children 22.5° apart: even the four always shown span enough arc to close off-screen.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
             r.Size = 72;
             r.radius = 200;
-            r.maxArc = 162;
+            r.maxArc = 180;
             r.velocity = 320;
         });
 

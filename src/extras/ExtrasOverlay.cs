@@ -1,0 +1,75 @@
+using System.Numerics;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>
+/// An extras scene shown full screen over the manager scene: while it is open the AR view is paused
+/// (its camera off, the object tracker stopped, so found videos stop) and the session controls are
+/// hidden; closing unloads the scene and gives everything back as it was.
+/// </summary>
+public sealed class ExtrasOverlay : Component
+{
+    public int BuildIndex;
+    /// <summary>Shown only when there is a manager scene to return to.</summary>
+    public SceneObject? CloseButton;
+
+    Camera? arCamera;
+    SceneObject? hud;
+    ITracker? tracker;
+    bool closing;
+
+    /// <summary>True when the manager scene is loaded under this one.</summary>
+    public static bool OverManager => Engine.Current?.Scenes.GetByBuildIndex((int)SceneIndexes.MANAGER) != null;
+
+    protected override void Awake()
+    {
+        if (CloseButton != null) CloseButton.SetActive(OverManager);
+        var cam = SceneObject.Find("ARCamera")?.GetComponent<Camera>();
+        if (cam != null && cam.Enabled) { cam.Enabled = false; arCamera = cam; }
+        var h = SceneObject.Find("SessionHud");
+        if (h != null && h.ActiveSelf) { h.SetActive(false); hud = h; }
+        var t = ArEngine.Current?.TrackerManager?.GetObjectTracker();
+        if (t != null && t.IsActive) { t.Stop(); tracker = t; }
+    }
+
+    public void Close()
+    {
+        if (closing || !OverManager) return;
+        closing = true;
+        SceneManager.UnloadSceneAsync(BuildIndex);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (arCamera != null && !arCamera.IsDestroyed) arCamera.Enabled = true;
+        if (hud != null && !hud.IsDestroyed) hud.SetActive(true);
+        tracker?.Start();
+    }
+
+    static readonly Dictionary<int, (Engine engine, SceneLoadOperation op)> opening = new();
+
+    /// <summary>Opens an extras scene over the manager scene, unless it is open or opening already (a double tap).</summary>
+    public static void Open(SceneIndexes scene)
+    {
+        var engine = Engine.Current;
+        if (engine == null) return;
+        int index = (int)scene;
+        if (engine.Scenes.GetByBuildIndex(index) != null) return;
+        if (opening.TryGetValue(index, out var o) && o.engine == engine && !o.op.IsDone) return;
+        opening[index] = (engine, SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive));
+    }
+
+    /// <summary>The round close button of the extras scenes, top right.</summary>
+    public static Button CloseButtonIn(Transform parent)
+    {
+        var o = DefaultControls.CreateUiObject("Chiudi", parent);
+        o.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
+        var img = o.AddComponent<Image>(i => { i.Color = new Color(0.07f, 0.09f, 0.14f, 0.72f); i.Ellipse = true; });
+        var b = o.AddComponent<Button>(b => b.TargetGraphic = img);
+        var icon = DefaultControls.CreateUiObject("Icon", o.Transform);
+        icon.Rect().Stretch(18, 18, 18, 18);
+        icon.AddComponent<Image>(i => { i.Sprite = ExtrasIcons.Close; i.Color = Color.White; i.RaycastTarget = false; });
+        return b;
+    }
+}

@@ -1,0 +1,26 @@
+namespace VellumarAR.Platform;
+
+/// <summary>How well the AR engine will find a picture: 0 to 100, with the reasons it falls short (English for logs, Italian for users).</summary>
+public sealed record MarkerQualityReport(int Score, IReadOnlyList<string> Reasons, IReadOnlyList<string> Motivi);
+
+/// <summary>Scores RGBA32 pictures (top row first). May take a few hundred milliseconds: call it off the frame loop.</summary>
+public interface IMarkerQualityScorer
+{
+    MarkerQualityReport Score(int width, int height, byte[] rgba);
+}
+
+/// <summary>The AR engine's picture scorer, when it has one installed.</summary>
+public static class MarkerQuality
+{
+    public static IMarkerQualityScorer? Current { get; set; }
+
+    /// <summary>Scores a copy of the texture's pixels on a worker; null when no scorer is installed.</summary>
+    public static Task<MarkerQualityReport>? ScoreAsync(Texture2D texture)
+    {
+        var scorer = Current;
+        if (scorer == null) return null;
+        int w = texture.Width, h = texture.Height;
+        var pixels = (byte[])texture.Pixels.Clone();
+        return Task.Run(() => scorer.Score(w, h, pixels));
+    }
+}
