@@ -165,7 +165,13 @@ public sealed class MarkerCreatorPanel : Component
         if (texture == null || Creator.LastMap == null) return;
         if (SaveButton != null) SaveButton.Interactable = saving == null;
         Report = null;
-        scoring = MarkerQuality.ScoreAsync(texture);
+        var scorer = MarkerQuality.Current;
+        var snapshot = Snapshot(texture);
+        scoring = scorer == null ? null : Task.Run(() =>
+        {
+            var print = PrintImage(snapshot);
+            return scorer.Score(print.Width, print.Height, print.Pixels);
+        });
         SetScore(scoring == null ? "Tracciabilità non disponibile" : "Tracciabilità: calcolo…", "");
     }
 
@@ -183,11 +189,37 @@ public sealed class MarkerCreatorPanel : Component
         var texture = SceneObject.FindObjectOfType<MarkerDisplay>()?.Texture;
         if (texture == null || saving != null) return;
         if (SaveButton != null) SaveButton.Interactable = false;
-        var copy = new Texture2D(texture.Width, texture.Height);
-        copy.SetPixels(texture.Width, texture.Height, (byte[])texture.Pixels.Clone());
+        var copy = Snapshot(texture);
         var name = $"marker-{texture.Width}x{texture.Height}-{DateTime.Now:yyyyMMdd-HHmmss}";
         var saver = MarkerGallery.Saver;
-        saving = Task.Run(() => saver(copy.EncodeToPNG(), name));
+        saving = Task.Run(() => saver(PrintImage(copy).EncodeToPNG(), name));
+    }
+
+    static Texture2D Snapshot(Texture2D t)
+    {
+        var copy = new Texture2D(t.Width, t.Height) { Name = t.Name };
+        copy.SetPixels(t.Width, t.Height, (byte[])t.Pixels.Clone());
+        return copy;
+    }
+
+    /// <summary>
+    /// The map as it goes to print and to the gallery: each cell a square of pixels, about 1024 pixels on the
+    /// longer side, so a small map is not a postage stamp and stays sharp. The score is taken on this picture.
+    /// </summary>
+    public static Texture2D PrintImage(Texture2D map)
+    {
+        int k = Math.Max(1, (int)Math.Ceiling(1024.0 / Math.Max(map.Width, map.Height)));
+        var print = new Texture2D(map.Width * k, map.Height * k) { Name = map.Name };
+        var src = map.Pixels; var dst = print.Pixels;
+        int pw = print.Width;
+        for (int y = 0; y < print.Height; y++)
+        {
+            int sy = y / k;
+            for (int x = 0; x < pw; x++)
+                Buffer.BlockCopy(src, (sy * map.Width + x / k) * 4, dst, (y * pw + x) * 4, 4);
+        }
+        print.Apply();
+        return print;
     }
 
     protected override void Update()
