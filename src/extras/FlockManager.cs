@@ -37,7 +37,8 @@ public sealed class FlockManager : Component
 
     /// <summary>All pairs below <see cref="GridFromFish"/> fish, the grid from there on (the rules give the same results either way).</summary>
     public NeighbourSearch Search = NeighbourSearch.Auto;
-    public int GridFromFish = 400;
+    /// <summary>bench/Extras.Bench: all pairs take 3.7 ms a frame at 500 fish and 13.9 ms at 1000, past a 60 fps frame once drawn; the grid 0.8 and 1.7.</summary>
+    public int GridFromFish = 500;
     /// <summary>Every random draw of the school comes from here, so a seed repeats a run.</summary>
     public Random random = new();
 
