@@ -4,9 +4,9 @@ using VellumarAR.Platform;
 namespace VellumarAR.App;
 
 /// <summary>
-/// An extras scene shown full screen over the manager scene: while it is open the AR view is paused
-/// (its camera off, the object tracker stopped, so found videos stop) and the session controls are
-/// hidden; closing unloads the scene and gives everything back as it was.
+/// An extras scene shown full screen over the manager scene: while it is open the AR view is put away
+/// (the AR camera object inactive, so nothing of it draws and found videos pause) and the session
+/// controls are hidden; closing unloads the scene and gives both back.
 /// </summary>
 public sealed class ExtrasOverlay : Component
 {
@@ -14,9 +14,8 @@ public sealed class ExtrasOverlay : Component
     /// <summary>Shown only when there is a manager scene to return to.</summary>
     public SceneObject? CloseButton;
 
-    Camera? arCamera;
+    SceneObject? arCamera;
     SceneObject? hud;
-    ITracker? tracker;
     bool closing;
 
     /// <summary>True when the manager scene is loaded under this one.</summary>
@@ -25,12 +24,12 @@ public sealed class ExtrasOverlay : Component
     protected override void Awake()
     {
         if (CloseButton != null) CloseButton.SetActive(OverManager);
-        var cam = SceneObject.Find("ARCamera")?.GetComponent<Camera>();
-        if (cam != null && cam.Enabled) { cam.Enabled = false; arCamera = cam; }
+        // The AR camera object holds the camera and every image target: inactive, it draws nothing and the
+        // targets' video players pause, while the session keeps its targets for the way back.
+        var cam = SceneObject.Find("ARCamera");
+        if (cam != null && cam.ActiveSelf) { cam.SetActive(false); arCamera = cam; }
         var h = SceneObject.Find("SessionHud");
         if (h != null && h.ActiveSelf) { h.SetActive(false); hud = h; }
-        var t = ArEngine.Current?.TrackerManager?.GetObjectTracker();
-        if (t != null && t.IsActive) { t.Stop(); tracker = t; }
     }
 
     public void Close()
@@ -42,9 +41,8 @@ public sealed class ExtrasOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (arCamera != null && !arCamera.IsDestroyed) arCamera.Enabled = true;
+        if (arCamera != null && !arCamera.IsDestroyed) arCamera.SetActive(true);
         if (hud != null && !hud.IsDestroyed) hud.SetActive(true);
-        tracker?.Start();
     }
 
     static readonly Dictionary<int, (Engine engine, SceneLoadOperation op)> opening = new();

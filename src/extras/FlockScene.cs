@@ -203,7 +203,7 @@ public static class FlockScene
             o.AddComponent<MeshFilter>(f => f.Mesh = goldenMesh);
             var renderer = o.AddComponent<MeshRenderer>(r => r.SharedMaterial = fishMaterial);
             o.AddComponent<Flock>();
-            var target = new SceneObject("Button") { Layer = Physics.IgnoreRaycastLayer }; // the school's obstacle rays pass through it
+            var target = new SceneObject("PesceDaTrovare") { Layer = Physics.IgnoreRaycastLayer }; // the school's obstacle rays pass through it
             target.Transform.SetParent(o.Transform, false);
             target.AddComponent<SphereCollider>(c => c.Radius = 0.42f);
             var button = target.AddComponent<Button>();

@@ -33,7 +33,7 @@ public static class MarkerCreatorScene
 
         var creatorObject = new SceneObject("MarkerCreator");
         creatorObject.Transform.SetParent(root.Transform, false);
-        var creator = creatorObject.AddComponent<MarkerCreator>(c => { c.mapWidth = 300; c.mapHeight = 200; c.percentage = 0.5f; c.isThreshould = true; });
+        var creator = creatorObject.AddComponent<MarkerCreator>(c => { c.mapWidth = 48; c.mapHeight = 32; c.percentage = 0.5f; c.isThreshould = true; });
 
         var canvas = DefaultControls.CreateCanvas("MarkerCanvas", ManagerScene.ReferenceResolution, sortingOrder: 20);
         canvas.Transform.SetParent(root.Transform, false);
@@ -63,11 +63,11 @@ public static class MarkerCreatorScene
         card.Rect().AnchorMin = Vector2.Zero; card.Rect().AnchorMax = new Vector2(1, 0);
         card.Rect().Pivot = new Vector2(0.5f, 0); card.Rect().SizeDelta = new Vector2(0, MarkerFraming.ControlsHeight); card.Rect().AnchoredPosition = Vector2.Zero;
         Label(card.Transform, "Larghezza", new Vector2(24, -22));
-        var width = DefaultControls.CreateInputField(card.Transform, "Larghezza", "300", ContentType.IntegerNumber);
+        var width = DefaultControls.CreateInputField(card.Transform, "Larghezza", "48", ContentType.IntegerNumber);
         width.Rect().Place(new Vector2(0, 1), new Vector2(24, -50), new Vector2(230, 52), new Vector2(0, 1));
         width.CharacterLimit = 5;
         Label(card.Transform, "Altezza", new Vector2(286, -22));
-        var height = DefaultControls.CreateInputField(card.Transform, "Altezza", "200", ContentType.IntegerNumber);
+        var height = DefaultControls.CreateInputField(card.Transform, "Altezza", "32", ContentType.IntegerNumber);
         height.Rect().Place(new Vector2(0, 1), new Vector2(286, -50), new Vector2(230, 52), new Vector2(0, 1));
         height.CharacterLimit = 5;
 
@@ -77,12 +77,12 @@ public static class MarkerCreatorScene
         var sliderValue = DefaultControls.CreateText(card.Transform, "SogliaValore", "0,50", 20, Ink, TextAnchor.MiddleRight);
         sliderValue.RectTransform.Place(new Vector2(1, 1), new Vector2(-24, -150), new Vector2(90, 36), new Vector2(1, 1));
         var bw = DefaultControls.CreateToggle(card.Transform, "BiancoNero", "Bianco e nero (soglia attiva)", true);
-        bw.Rect().Place(new Vector2(0, 1), new Vector2(24, -200), new Vector2(480, 44), new Vector2(0, 1));
+        bw.Rect().Place(new Vector2(0, 1), new Vector2(24, -196), new Vector2(480, 44), new Vector2(0, 1));
 
         var generate = DefaultControls.CreateButton(card.Transform, "Genera", "Genera", Accent, Color.White);
-        generate.Rect().Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(236, 56), new Vector2(0, 0));
-        var save = DefaultControls.CreateButton(card.Transform, "Salva", "Salva nella galleria", UiTheme.Surface, Ink);
-        save.Rect().Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(236, 56), new Vector2(1, 0));
+        generate.Rect().Place(new Vector2(0, 0), new Vector2(24, 20), new Vector2(236, 56), new Vector2(0, 0));
+        var save = DefaultControls.CreateButton(card.Transform, "Salva", "Salva in galleria", UiTheme.Surface, Ink);
+        save.Rect().Place(new Vector2(1, 0), new Vector2(-24, 20), new Vector2(236, 56), new Vector2(1, 0));
         if (save.GetComponent<Image>() is { } saveImage) { saveImage.OutlineColor = UiTheme.Border; saveImage.OutlineWidth = 2; }
 
         var pill = DefaultControls.CreatePanel(canvas.Transform, "Message", Ink.WithAlpha(0.88f), 22);
@@ -280,7 +280,7 @@ public sealed class MarkerCreatorPanel : Component
 /// <summary>Keeps the camera straight above the marker plane, the whole marker in the space between the header and the controls.</summary>
 public sealed class MarkerFraming : Component
 {
-    public const float HeaderHeight = 104, ControlsHeight = 300, ScoreHeight = 116;
+    public const float HeaderHeight = 104, ControlsHeight = 340, ScoreHeight = 116;
     public Transform? Plane;
     public Camera? Camera;
 

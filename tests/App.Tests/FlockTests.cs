@@ -290,3 +290,47 @@ public class FlockSceneTests
         Assert.Equal(0, SceneObject.FindObjectOfType<FishHunt>()!.Found);
     }
 }
+
+[Collection("engine")]
+public class ExtrasOverManagerTests
+{
+    [Theory]
+    [InlineData("Pesci", SceneIndexes.FLOCK, "FlockCamera")]
+    [InlineData("Marker", SceneIndexes.MARKER_CREATOR, "MarkerCamera")]
+    public void TheMenuButtonOpensTheSceneOverTheARViewAndCloseGivesTheViewBack(string button, SceneIndexes scene, string camera)
+    {
+        using var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        ManagerScene.RegisterExtras(app.T.Engine);
+        app.T.Step();
+        var arCamera = app.Find("ARCamera");
+        var hud = app.Find("SessionHud");
+        var open = app.Find(button).GetComponent<Button>()!;
+
+        open.OnClick.Invoke();
+        open.OnClick.Invoke(); // a double tap opens it once
+        app.T.Steps(3);
+        Assert.Single(app.T.Engine.Scenes.Loaded, s => s.BuildIndex == (int)scene);
+        Assert.False(arCamera.ActiveSelf);
+        Assert.False(hud.ActiveSelf);
+        Assert.Equal(camera, Camera.Main!.Name);
+        var close = app.T.Engine.AllObjects().First(o => o.Name == "Chiudi" && o.Scene?.BuildIndex == (int)scene);
+        Assert.True(close.ActiveInHierarchy);
+
+        close.GetComponent<Button>()!.OnClick.Invoke();
+        app.T.Steps(3);
+        Assert.DoesNotContain(app.T.Engine.Scenes.Loaded, s => s.BuildIndex == (int)scene);
+        Assert.True(arCamera.ActiveSelf);
+        Assert.True(hud.ActiveSelf);
+        Assert.Equal("ARCamera", Camera.Main!.Name);
+        Assert.Empty(app.T.Errors);
+    }
+
+    [Fact]
+    public void AloneAsADebugSceneTheCloseButtonIsHidden()
+    {
+        using var h = new ExtrasHarness();
+        h.Load(3, _ => FlockScene.Build(3));
+        h.Step(2);
+        Assert.False(SceneObject.FindObjectsOfType<ExtrasOverlay>().Single().CloseButton!.ActiveSelf);
+    }
+}

@@ -161,11 +161,11 @@ public class MarkerCreatorSceneTests : IDisposable
         MarkerCreatorPanel? panel = null;
         h.Load(4, _ => panel = MarkerCreatorScene.Build(4, null));
         h.Step(2);
-        // The scene starts with a 300 × 200 map; its score comes from a worker.
+        // The scene starts with a 48 × 32 map; its score comes from a worker.
         for (int i = 0; i < 200 && panel!.Report == null; i++) { h.Step(); Thread.Sleep(2); }
         Assert.Equal("Tracciabilità: 37/100", TextOf("ScoreText"));
         Assert.Equal("motivo troppo ripetitivo", TextOf("Reasons"));
-        Assert.Equal((1200, 800), scorer.Seen);
+        Assert.Equal((1056, 704), scorer.Seen);
 
         panel!.WidthField!.Text = "40";
         panel.HeightField!.Text = "30";
