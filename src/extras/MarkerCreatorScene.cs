@@ -128,8 +128,8 @@ public sealed class MarkerCreatorPanel : Component
     public SceneObject? MessagePanel;
     public bool GenerateAtStart = true;
 
-    Task<MarkerQualityReport>? scoring;
-    Task<string>? saving;
+    BackgroundJob<MarkerQualityReport>? scoring;
+    BackgroundJob<string>? saving;
     float hideAt = -1;
 
     /// <summary>The last score shown (tests read it).</summary>
@@ -167,7 +167,7 @@ public sealed class MarkerCreatorPanel : Component
         Report = null;
         var scorer = MarkerQuality.Current;
         var snapshot = Snapshot(texture);
-        scoring = scorer == null ? null : Task.Run(() =>
+        scoring = scorer == null ? null : BackgroundJob<MarkerQualityReport>.Run(() =>
         {
             var print = PrintImage(snapshot);
             return scorer.Score(print.Width, print.Height, print.Pixels);
@@ -192,7 +192,7 @@ public sealed class MarkerCreatorPanel : Component
         var copy = Snapshot(texture);
         var name = $"marker-{texture.Width}x{texture.Height}-{DateTime.Now:yyyyMMdd-HHmmss}";
         var saver = MarkerGallery.Saver;
-        saving = Task.Run(() => saver(PrintImage(copy).EncodeToPNG(), name));
+        saving = BackgroundJob<string>.Run(() => saver(PrintImage(copy).EncodeToPNG(), name));
     }
 
     static Texture2D Snapshot(Texture2D t)
@@ -224,35 +224,35 @@ public sealed class MarkerCreatorPanel : Component
 
     protected override void Update()
     {
-        if (scoring is { IsCompleted: true } s)
+        if (scoring is { Done: true } s)
         {
             scoring = null;
-            if (s.IsCompletedSuccessfully)
+            if (s.Value is { } report)
             {
-                Report = s.Result;
-                SetScore($"Tracciabilità: {s.Result.Score}/100", s.Result.Motivi.Count == 0 ? "Si riconosce bene." : string.Join(" · ", s.Result.Motivi));
+                Report = report;
+                SetScore($"Tracciabilità: {report.Score}/100", report.Motivi.Count == 0 ? "Si riconosce bene." : string.Join(" · ", report.Motivi));
             }
             else
             {
-                Log.Error("MarkerCreatorPanel : Score\n" + s.Exception?.GetBaseException().Message);
-                Log.Debug("MarkerCreatorPanel: scoring failed: " + s.Exception);
+                Log.Error("MarkerCreatorPanel : Score\n" + s.Failure?.Message);
+                Log.Debug("MarkerCreatorPanel: scoring failed: " + s.Failure);
                 SetScore("Tracciabilità non disponibile", "");
             }
         }
-        if (saving is { IsCompleted: true } v)
+        if (saving is { Done: true } v)
         {
             saving = null;
             if (SaveButton != null) SaveButton.Interactable = true;
-            if (v.IsCompletedSuccessfully)
+            if (v.Value is { } path)
             {
-                LastSavedPath = v.Result;
-                Log.Debug("MarkerCreatorPanel: marker saved to " + v.Result);
+                LastSavedPath = path;
+                Log.Debug("MarkerCreatorPanel: marker saved to " + path);
                 Show($"Marker salvato nell'album {MarkerGallery.Album}");
             }
             else
             {
-                Log.Error("MarkerCreatorPanel : Save\n" + v.Exception?.GetBaseException().Message);
-                Log.Debug("MarkerCreatorPanel: save failed: " + v.Exception);
+                Log.Error("MarkerCreatorPanel : Save\n" + v.Failure?.Message);
+                Log.Debug("MarkerCreatorPanel: save failed: " + v.Failure);
                 Show("Impossibile salvare il marker. Riprova.");
             }
         }

@@ -122,13 +122,13 @@ public class MarkerCreatorTests
 public class MarkerCreatorSceneTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-marker-" + Guid.NewGuid().ToString("N"));
-    readonly HostOptions previous = AppBootstrap.Options;
+    readonly AppLaunchOptions previous = AppBootstrap.Options;
 
     public MarkerCreatorSceneTests() => SetDataDir(root);
 
     static void SetDataDir(string dir)
     {
-        var o = new HostOptions { DataDir = dir };
+        var o = new AppLaunchOptions(DataDir: dir);
         typeof(AppBootstrap).GetProperty(nameof(AppBootstrap.Options))!.SetValue(null, o);
     }
 

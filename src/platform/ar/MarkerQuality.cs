@@ -13,14 +13,4 @@ public interface IMarkerQualityScorer
 public static class MarkerQuality
 {
     public static IMarkerQualityScorer? Current { get; set; }
-
-    /// <summary>Scores a copy of the texture's pixels on a worker; null when no scorer is installed.</summary>
-    public static Task<MarkerQualityReport>? ScoreAsync(Texture2D texture)
-    {
-        var scorer = Current;
-        if (scorer == null) return null;
-        int w = texture.Width, h = texture.Height;
-        var pixels = (byte[])texture.Pixels.Clone();
-        return Task.Run(() => scorer.Score(w, h, pixels));
-    }
 }
