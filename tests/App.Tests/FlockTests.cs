@@ -106,6 +106,27 @@ public class FlockTests
     }
 
     [Fact]
+    public void TemplatesWithoutTheirPartsAreLoggedAndTheSchoolStillSwims()
+    {
+        using var t = new TestEngine();
+        var bare = new Template("Nudo", () => new SceneObject("Nudo"));
+        var m = Manager(t, Vector3.Zero, 6, m =>
+        {
+            m.numFish = 3;
+            m.fishPrefab = bare;
+            m.fishToFind.Add(new FindFish { fish = Fish("SenzaBottone"), number = 1 });
+            m.fishToFind.Add(new FindFish { fish = null, number = 1 });
+        });
+        t.Steps(30);
+        Assert.Equal(4, m.allFish.Length);
+        Assert.All(m.allFish, f => Assert.NotNull(f.GetComponent<Flock>()));
+        Assert.Contains(t.Errors, e => e.Contains("Nudo has no Flock", StringComparison.Ordinal));
+        Assert.Contains(t.Errors, e => e.Contains("SenzaBottone has no button", StringComparison.Ordinal));
+        Assert.Contains(t.Errors, e => e.Contains("a fish to find has no template", StringComparison.Ordinal));
+        Assert.All(m.allFish, f => Assert.True(f.GetComponent<Flock>()!.speed > 0));
+    }
+
+    [Fact]
     public void AFishOutsideTheBoxTurnsBackTowardsTheManagerWhileItKeepsMoving()
     {
         using var t = new TestEngine();
