@@ -46,7 +46,7 @@ public class TrackabilityTests
         foreach (var path in Photos)
         {
             var photo = Trackability.Score(Photo(path));
-            Assert.True(photo.Score >= 70, $"{path}: {photo}");
+            Assert.True(photo.Score >= 60, $"{path}: {photo}");
             Assert.True(photo.Score > gradient.Score + 40 && photo.Score > stripes.Score + 40, $"{photo} vs gradient {gradient} and stripes {stripes}");
             Assert.DoesNotContain(TrackabilityReason.TooRepetitive, photo.Reasons);
             Assert.DoesNotContain(TrackabilityReason.LostWhenTilted, photo.Reasons);

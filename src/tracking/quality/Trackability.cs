@@ -52,12 +52,14 @@ public static class Trackability
     public const double TwinBits = 40;            // Hamming distance under which two far-apart features are twins
     public const double TwinDistance = 0.04;      // of the longer side: nearer features are the same corner at another scale
     public const double TiltDegrees = 50;
-    public const double BlurSigma = 2.2;          // px, on a view half the analysed size
+    public const double ViewScale = 0.4;          // views are this share of the analysed size: a print at ~10 % of a 640×480 frame
+    public const double BlurSigma = 1.6;          // px, on the small view
     public const int MatchesNeeded = 15;          // detection's minimum of inliers
-    public const int MatchesPlenty = 60;          // inliers at which a view counts in full
+    public const int MatchesPlenty = 200;         // inliers at which a view counts in full; well short of it the views still rank pictures
     public const double Ratio = 0.8;              // ratio test, as detection
     public const int MaxMatchBits = 64;
     public const double Weak = 0.5;               // a part below this gives its reason
+    public const double WeakView = 0.2;           // a view below this (about 45 good matches) gives its reason
 
     // Weights of the parts; the views weigh most because they are the closest to what detection meets.
     const double WCount = 0.15, WSpread = 0.15, WDistinct = 0.2, WContrast = 0.1, WBlur = 0.2, WTilt = 0.2;
@@ -123,12 +125,12 @@ public static class Trackability
         if (count < Weak) reasons.Add(TrackabilityReason.TooFewFeatures);
         if (spread < Weak) reasons.Add(TrackabilityReason.FeaturesBunched);
         if (distinct < Weak) reasons.Add(TrackabilityReason.TooRepetitive);
-        if (blur < Weak) reasons.Add(TrackabilityReason.LostWhenBlurred);
-        if (tilt < Weak) reasons.Add(TrackabilityReason.LostWhenTilted);
+        if (blur < WeakView) reasons.Add(TrackabilityReason.LostWhenBlurred);
+        if (tilt < WeakView) reasons.Add(TrackabilityReason.LostWhenTilted);
 
         double total = WCount * count + WSpread * spread + WDistinct * distinct + WContrast * contrast + WBlur * blur + WTilt * tilt;
         // A picture detection cannot hold in the harder views is capped however rich it looks.
-        total *= 0.4 + 0.6 * Math.Min(1, Math.Min(blur, tilt) / Weak);
+        total *= 0.4 + 0.6 * Math.Min(1, Math.Min(blur, tilt) / WeakView);
         var score = (int)Math.Round(100 * Math.Min(1, total));
         return new TrackabilityReport(score, features.Count, count, spread, distinct, contrast, blur, tilt, reasons);
     }
@@ -181,11 +183,12 @@ public static class Trackability
 
     static double BlurredView(Mat baseImg, TargetFeatures f, double scale)
     {
-        // Half size, blurred: a print seen from a distance with a soft lens.
+        // Small and blurred: a print seen from a distance with a soft lens.
         using var view = new Mat();
-        Cv2.Resize(baseImg, view, new Size(0, 0), 0.5, 0.5, InterpolationFlags.Area);
+        Cv2.Resize(baseImg, view, new Size(0, 0), ViewScale, ViewScale, InterpolationFlags.Area);
         Cv2.GaussianBlur(view, view, new Size(0, 0), BlurSigma);
-        double[] h = [0.5, 0, -0.25, 0, 0.5, -0.25, 0, 0, 1]; // base pixel centres → view pixel centres
+        double k = ViewScale;
+        double[] h = [k, 0, 0.5 * k - 0.5, 0, k, 0.5 * k - 0.5, 0, 0, 1]; // base pixel centres → view pixel centres
         return ViewScore(view, h, f, scale);
     }
 
@@ -204,9 +207,9 @@ public static class Trackability
         }
         var src = new[] { new Point2f(0, 0), new Point2f(w, 0), new Point2f(w, hgt), new Point2f(0, hgt) };
         var dst = src.Select(p => Project(p.X, p.Y)).Select(p => new Point2f(p.X, p.Y)).ToArray();
-        // Shrink to about half the analysed size, as a print filling part of a frame.
+        // Shrink to the small views' size, as a print filling part of a frame.
         float minX = dst.Min(p => p.X), minY = dst.Min(p => p.Y);
-        float k = (float)(0.5 * side / Math.Max(dst.Max(p => p.X) - minX, dst.Max(p => p.Y) - minY));
+        float k = (float)(ViewScale * side / Math.Max(dst.Max(p => p.X) - minX, dst.Max(p => p.Y) - minY));
         dst = dst.Select(p => new Point2f((p.X - minX) * k + 4, (p.Y - minY) * k + 4)).ToArray();
         using var hm = Cv2.GetPerspectiveTransform(src, dst);
         var size = new Size((int)Math.Ceiling(dst.Max(p => p.X)) + 4, (int)Math.Ceiling(dst.Max(p => p.Y)) + 4);
