@@ -45,7 +45,7 @@ public sealed class ExtrasOverlay : Component
         if (hud != null && !hud.IsDestroyed) hud.SetActive(true);
     }
 
-    static readonly Dictionary<int, (Engine engine, SceneLoadOperation op)> opening = new();
+    static readonly RunLocal<Dictionary<int, SceneLoadOperation>> opening = new(() => new());
 
     /// <summary>Opens an extras scene over the manager scene, unless it is open or opening already (a double tap).</summary>
     public static void Open(SceneIndexes scene)
@@ -54,8 +54,9 @@ public sealed class ExtrasOverlay : Component
         if (engine == null) return;
         int index = (int)scene;
         if (engine.Scenes.GetByBuildIndex(index) != null) return;
-        if (opening.TryGetValue(index, out var o) && o.engine == engine && !o.op.IsDone) return;
-        opening[index] = (engine, SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive));
+        var pending = opening.Value!;
+        if (pending.TryGetValue(index, out var op) && !op.IsDone) return;
+        pending[index] = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
     }
 
     /// <summary>The round close button of the extras scenes, top right.</summary>

@@ -11,10 +11,16 @@ public static class MarkerGallery
 {
     public const string Album = "Kestrova";
 
-    /// <summary>(PNG bytes, file name) → the path written; throws IOException or UnauthorizedAccessException on failure.</summary>
-    public static Func<byte[], string, string> Saver { get; set; } = SaveToFolder;
+    static readonly RunLocal<Func<byte[], string, string>> saver = new(() => SaveToFolder);
+    static readonly RunLocal<string> album = new(DefaultAlbumFolder);
 
-    public static string AlbumFolder()
+    /// <summary>(PNG bytes, file name) → the path written; throws IOException or UnauthorizedAccessException on failure.</summary>
+    public static Func<byte[], string, string> Saver { get => saver.Value!; set => saver.Value = value; }
+
+    /// <summary>Where markers go; found from the folders of the run unless set.</summary>
+    public static string AlbumFolder { get => album.Value!; set => album.Value = value; }
+
+    static string DefaultAlbumFolder()
     {
         var dataDir = AppBootstrap.Options.DataDir;
         string pictures = !string.IsNullOrEmpty(dataDir) ? Path.Combine(Path.GetFullPath(dataDir), "Pictures") : XdgPictures();
@@ -52,7 +58,7 @@ public static class MarkerGallery
     /// <summary>Writes the file whole (a temporary file moved in place) without replacing an earlier one of the same name.</summary>
     public static string SaveToFolder(byte[] png, string fileName)
     {
-        var folder = AlbumFolder();
+        var folder = AlbumFolder;
         Directory.CreateDirectory(folder);
         var stem = Path.GetFileNameWithoutExtension(Path.GetFileName(fileName));
         if (stem.Length == 0) stem = "marker";

@@ -3,10 +3,8 @@ namespace VellumarAR.App;
 /// <summary>Grids of random values in [0, 1] (0 black, 1 white), indexed [x, y].</summary>
 public static class RandomMap
 {
-    static readonly Random shared = new();
-
-    /// <summary>Draws the values; set it to repeat a grid.</summary>
-    public static Random Random { get; set; } = shared;
+    /// <summary>Draws the values (thread-safe by default); set it to repeat a grid.</summary>
+    public static Random Random { get; set; } = Random.Shared;
 
     /// <param name="percentage">Not used.</param>
     /// <param name="threshould">With <paramref name="activeThreshould"/>, values below it become 0, the others 1.</param>

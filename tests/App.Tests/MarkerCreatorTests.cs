@@ -122,21 +122,9 @@ public class MarkerCreatorTests
 public class MarkerCreatorSceneTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-marker-" + Guid.NewGuid().ToString("N"));
-    readonly AppLaunchOptions previous = AppBootstrap.Options;
-
-    public MarkerCreatorSceneTests() => SetDataDir(root);
-
-    static void SetDataDir(string dir)
-    {
-        var o = new AppLaunchOptions(DataDir: dir);
-        typeof(AppBootstrap).GetProperty(nameof(AppBootstrap.Options))!.SetValue(null, o);
-    }
 
     public void Dispose()
     {
-        typeof(AppBootstrap).GetProperty(nameof(AppBootstrap.Options))!.SetValue(null, previous);
-        MarkerGallery.Saver = MarkerGallery.SaveToFolder;
-        MarkerQuality.Current = null;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -156,8 +144,9 @@ public class MarkerCreatorSceneTests : IDisposable
     public void GenerateShowsTheScoreOfThePrintAndSaveWritesItIntoTheAlbumWithoutOverwriting()
     {
         var scorer = new FixedScorer();
-        MarkerQuality.Current = scorer;
         using var h = new ExtrasHarness();
+        MarkerQuality.Current = scorer;
+        MarkerGallery.AlbumFolder = Path.Combine(root, "Pictures", "Kestrova");
         MarkerCreatorPanel? panel = null;
         h.Load(4, _ => panel = MarkerCreatorScene.Build(4, null));
         h.Step(2);
@@ -195,6 +184,7 @@ public class MarkerCreatorSceneTests : IDisposable
     public void ABadSizeOrAFailedSaveSaysSoAndKeepsTheMap()
     {
         using var h = new ExtrasHarness();
+        MarkerGallery.AlbumFolder = Path.Combine(root, "Pictures", "Kestrova");
         MarkerCreatorPanel? panel = null;
         h.Load(4, _ => panel = MarkerCreatorScene.Build(4, null));
         h.Step(2);

@@ -4,7 +4,12 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Desktop.Tests;
 
+/// <summary>Tests that open a Raylib window: one window per process at a time.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
 /// <summary>The fish game and the marker generator in a real window (Xvfb in CI); without a display the tests return early.</summary>
+[Collection("window")]
 public sealed class ExtrasWindowTests
 {
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

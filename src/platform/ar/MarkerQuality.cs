@@ -9,8 +9,10 @@ public interface IMarkerQualityScorer
     MarkerQualityReport Score(int width, int height, byte[] rgba);
 }
 
-/// <summary>The AR engine's picture scorer, when it has one installed.</summary>
+/// <summary>The AR engine's picture scorer, when it has one installed (one per run).</summary>
 public static class MarkerQuality
 {
-    public static IMarkerQualityScorer? Current { get; set; }
+    static readonly RunLocal<IMarkerQualityScorer> current = new();
+
+    public static IMarkerQualityScorer? Current { get => current.Value; set => current.Value = value; }
 }
