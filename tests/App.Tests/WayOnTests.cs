@@ -181,7 +181,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         var c = app.Config;
         c._currentLink = 0;
         c.linkFound = true;
-        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = "http://127.1.2.6:5000/" }); // nothing listens there
+        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = "http://127.0.0.1:1/" }); // nothing listens there
         c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
         c.ChangeApplication(0, null);
         app.T.Step();
