@@ -24,6 +24,9 @@ public class ExtrasRuns : IClassFixture<DemoServerFixture>
             Tap("PesceDaTrovare"),
             new[] { WaitLog("FishHunt: fish found (1 of 3)") },
             Tap("Chiudi"),
+            // Choosing folded the fan: open it again for the other entry.
+            Tap("Menu"),
+            new[] { Pause(1) },
             Tap("Marker"),
             Tap("Salva in galleria"),
             new[] { WaitLog("marker saved to") },
