@@ -151,7 +151,7 @@ public class MarkerCreatorSceneTests : IDisposable
         h.Load(4, _ => panel = MarkerCreatorScene.Build(4, null));
         h.Step(2);
         // The scene starts with a 48 × 32 map; its score comes from a worker.
-        for (int i = 0; i < 200 && panel!.Report == null; i++) { h.Step(); Thread.Sleep(2); }
+        for (var until = DateTime.UtcNow.AddSeconds(20); panel!.Report == null && DateTime.UtcNow < until;) { h.Step(); Thread.Sleep(2); }
         Assert.Equal("Tracciabilità: 37/100", TextOf("ScoreText"));
         Assert.Equal("motivo troppo ripetitivo", TextOf("Reasons"));
         Assert.Equal((1056, 704), scorer.Seen);
@@ -166,7 +166,7 @@ public class MarkerCreatorSceneTests : IDisposable
         for (int n = 0; n < 2; n++)
         {
             panel.Save();
-            for (int i = 0; i < 500 && (panel.LastSavedPath == null || paths.Contains(panel.LastSavedPath)); i++) { h.Step(); Thread.Sleep(2); }
+            for (var until = DateTime.UtcNow.AddSeconds(20); (panel.LastSavedPath == null || paths.Contains(panel.LastSavedPath)) && DateTime.UtcNow < until;) { h.Step(); Thread.Sleep(2); }
             paths.Add(panel.LastSavedPath!);
         }
         Assert.Equal(2, paths.Distinct().Count());
@@ -198,7 +198,7 @@ public class MarkerCreatorSceneTests : IDisposable
 
         MarkerGallery.Saver = (_, _) => throw new UnauthorizedAccessException("read-only");
         panel.Save();
-        for (int i = 0; i < 500 && panel.Message!.Content != "Impossibile salvare il marker. Riprova."; i++) { h.Step(); Thread.Sleep(2); }
+        for (var until = DateTime.UtcNow.AddSeconds(20); panel.Message!.Content != "Impossibile salvare il marker. Riprova." && DateTime.UtcNow < until;) { h.Step(); Thread.Sleep(2); }
         Assert.Equal("Impossibile salvare il marker. Riprova.", panel.Message!.Content);
         Assert.True(panel.SaveButton!.Interactable);
     }

@@ -43,7 +43,8 @@ public class TrackabilityRuntimeTests
                 Assert.NotNull(set.CreateTrackable(tracker.RuntimeImageSource, name));
             }
             bool Logged() { lock (t.Lines) return t.Lines.Count(l => l.StartsWith("Marker '", StringComparison.Ordinal)) >= 2; }
-            var until = DateTime.UtcNow.AddSeconds(20);
+            // Scores are made one at a time behind every marker registered before in this process.
+            var until = DateTime.UtcNow.AddSeconds(60);
             while (!Logged() && DateTime.UtcNow < until) { t.Step(); Thread.Sleep(5); }
             List<string> lines;
             lock (t.Lines) lines = t.Lines.ToList();

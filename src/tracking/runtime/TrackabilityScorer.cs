@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using VellumarAR.Platform;
 using Cv = VellumarAR.Tracking;
 
@@ -17,20 +18,41 @@ public sealed class TrackabilityScorer : IMarkerQualityScorer
         return new MarkerQualityReport(r.Score, r.ReasonTexts.ToList(), r.ReasonTextsItalian.ToList());
     }
 
-    /// <summary>Scores a marker on the thread pool (registration must not wait for it) and logs the result.</summary>
-    public static void LogWhenScored(string name, Cv.RgbaImage image) => Task.Run(() =>
+    static readonly BlockingCollection<(RunContext Run, string Name, Cv.RgbaImage Image)> queue = new();
+    static readonly Lazy<Thread> worker = new(() =>
     {
-        try
-        {
-            var r = Cv.Trackability.Score(image);
-            var why = r.Reasons.Count == 0 ? "" : " (" + string.Join(", ", r.ReasonTexts) + ")";
-            if (r.Score < WarnBelow) Log.Warning($"Marker '{name}' will be hard to find: trackability {r.Score}/100{why}");
-            else Log.Debug($"Marker '{name}': trackability {r.Score}/100{why}");
-        }
-        catch (Exception e) when (e is ArgumentException or OpenCvSharp.OpenCVException)
-        {
-            Log.Warning($"Marker '{name}': no trackability score: {e.Message}");
-            Log.Debug(e.ToString());
-        }
+        var t = new Thread(Drain) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Trackability" };
+        t.Start();
+        return t;
     });
+
+    /// <summary>
+    /// Scores a marker later, one at a time on a low-priority thread of its own: registration must not wait
+    /// for it, and a batch of new markers must not take the cores their own feature work needs.
+    /// </summary>
+    public static void LogWhenScored(string name, Cv.RgbaImage image)
+    {
+        queue.Add((RunContext.Current, name, image));
+        _ = worker.Value;
+    }
+
+    static void Drain()
+    {
+        foreach (var (run, name, image) in queue.GetConsumingEnumerable())
+        {
+            using var scope = run.Enter(); // the log lines go to the run that registered the marker
+            try
+            {
+                var r = Cv.Trackability.Score(image);
+                var why = r.Reasons.Count == 0 ? "" : " (" + string.Join(", ", r.ReasonTexts) + ")";
+                if (r.Score < WarnBelow) Log.Warning($"Marker '{name}' will be hard to find: trackability {r.Score}/100{why}");
+                else Log.Debug($"Marker '{name}': trackability {r.Score}/100{why}");
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Marker '{name}': no trackability score: {e.Message}");
+                Log.Debug(e.ToString());
+            }
+        }
+    }
 }
