@@ -19,6 +19,8 @@ public static partial class ManagerScene
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
         Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
+        // The subtitle names the application the account is for.
+        loginPanel.AddComponent<LoginHeading>(h => h.Subtitle = loginPanel.Transform.Find("Header/Subtitle")?.SceneObject.GetComponent<Text>());
         var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, HeaderButton);
         loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
         var form = Column(loginPanel.Transform, "Form", 200);
@@ -60,7 +62,7 @@ public static partial class ManagerScene
         var recForm = Column(recPanel.Transform, "Form", 200);
         var recEmail = Field(recForm, "Email", "Email", ContentType.EmailAddress);
         var recButton = FormButton(recForm, "Invia", "Invia", 56);
-        var recMessage = FormMessage(recForm, 64);
+        var recMessage = FormMessage(recForm, 96);
         var recBack = FormButton(recForm, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         recPanel.SetActive(false);
 

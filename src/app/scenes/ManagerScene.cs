@@ -124,6 +124,8 @@ public static partial class ManagerScene
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 36), new Vector2(0.5f, 1));
         var slider = DefaultControls.CreateSlider(card.Transform, "ProgressSlider");
         slider.Interactable = false;
+        // A progress bar, not a control: no knob to grab.
+        slider.Transform.Find("Handle Slide Area")?.SceneObject.SetActive(false);
         slider.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(340, 36));
         var componenti = DefaultControls.CreateText(card.Transform, "Componenti", "Componenti: 0 / 0", 17, UiTheme.MutedText, TextAnchor.MiddleLeft);
         componenti.RectTransform.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 30), new Vector2(0, 0));
