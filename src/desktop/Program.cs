@@ -70,5 +70,6 @@ static class DesktopWiring
         if (window) VellumarAR.Desktop.Media.MediaBackends.Install(sound: !options.Extra.ContainsKey("mute"));
         Rendering.DesktopUi.Install(engine, options, host, headless, code => ExitCode = code);
         Ar.ArWiring.Install(engine, options, window);
+        Capture.CaptureWiring.Install(engine, options, window);
     }
 }

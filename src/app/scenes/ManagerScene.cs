@@ -159,6 +159,7 @@ public static partial class ManagerScene
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);
+        BuildCapture(managers, root);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         // Leaving a category application for the list: the same as the back button of the others.
         toApplications.OnClick.AddPersistentListener(() =>

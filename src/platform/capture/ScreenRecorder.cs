@@ -1,0 +1,32 @@
+namespace VellumarAR.Platform;
+
+public enum RecorderInitialisationState { Success = 0, Failed = 1 }
+
+public enum RecordingState { Started = 0, Stopped = 1, Failed = 2, Available = 3 }
+
+/// <summary>
+/// Records what the window shows. Reports are raised on the main thread. A finished recording is kept
+/// as a preview until it is saved to the gallery.
+/// </summary>
+public interface IScreenRecorder
+{
+    bool IsRecordingAvailable();
+    /// <summary>Prepares the recorder; <see cref="DidInitialise"/> reports the outcome.</summary>
+    void Initialise();
+    void SetMicrophoneStatus(bool enable);
+    void StartRecording();
+    /// <summary>Stops at once; the file is finished in the background, then Available (or Failed) is reported.</summary>
+    void StopRecording();
+    bool IsPreviewAvailable();
+    /// <summary>Saves the last finished recording to the gallery; the callback gets an error text, or null.</summary>
+    void SavePreview(Action<string?> done);
+
+    event Action<RecorderInitialisationState, string>? DidInitialise;
+    event Action<RecordingState, string>? DidRecordingStateChange;
+}
+
+/// <summary>Where the app finds the screen recorder; none on devices (and runs) without one.</summary>
+public static class ScreenRecorder
+{
+    public static IScreenRecorder? Current { get; set; }
+}
