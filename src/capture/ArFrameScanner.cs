@@ -13,11 +13,13 @@ public sealed class ArFrameScanner : Component
     public bool cameraInitialized;
     public bool activing = true;
     public BarcodeDecoder? barCodeReader;
-    /// <summary>After an address is opened, seconds before the frames are read again.</summary>
-    public float pauseSeconds = 3;
+    /// <summary>Seconds a code must be out of view before its address is opened again.</summary>
+    public float forgetSeconds = 3;
 
     bool settingUp;
-    double resumeAt;
+    string? lastOpened;
+    byte[]? lastPixels;
+    double lastSeen;
 
     protected override void Start() => barCodeReader = new BarcodeDecoder();
 
@@ -36,21 +38,26 @@ public sealed class ArFrameScanner : Component
         }
         if (!cameraInitialized) return;
 
-        // A code that stays in view would otherwise open its address again on every frame.
-        if (!activing)
-        {
-            if (Time.NowAsDouble < resumeAt) return;
-            activing = true;
-        }
         try
         {
             var image = ArEngine.Current?.CameraDevice?.GetCameraImage(ArPixelFormat.Grayscale);
-            if (image == null) return;
+            // The camera runs slower than the window: a frame already read holds nothing new.
+            if (image == null || ReferenceEquals(image.Pixels, lastPixels)) return;
+            lastPixels = image.Pixels;
             var text = (barCodeReader ??= new BarcodeDecoder()).Decode(image.Pixels, image.BufferWidth, image.BufferHeight, ArPixelFormat.Grayscale);
+            var now = Time.NowAsDouble;
+            if (!activing && now - lastSeen > forgetSeconds) activing = true;
             if (text == null) return;
+            // A code that stays in view would otherwise open its address again on every frame.
+            if (!activing && text == lastOpened)
+            {
+                lastSeen = now;
+                return;
+            }
             UrlOpener.Current.Open(text);
             activing = false;
-            resumeAt = Time.NowAsDouble + pauseSeconds;
+            lastOpened = text;
+            lastSeen = now;
         }
         catch (Exception e)
         {

@@ -41,25 +41,57 @@ public static class QRCodeScene
         // The frame the code goes in, with the scan line running up and down inside it.
         var frame = DefaultControls.CreateUiObject("ScanFrame", root);
         frame.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(340, 340));
-        frame.AddComponent<Image>(i =>
+        // Corner marks, open in the middle so the code shows through.
+        foreach (var (ax, ay) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
         {
-            i.Color = new Color(1, 1, 1, 0.04f);
-            i.OutlineColor = Color.White.WithAlpha(0.9f);
-            i.OutlineWidth = 4;
-            i.CornerRadius = 20;
-            i.RaycastTarget = false;
-        });
+            var anchor = new Vector2(ax, ay);
+            foreach (var size in new[] { new Vector2(56, 6), new Vector2(6, 56) })
+            {
+                var mark = DefaultControls.CreateUiObject("Corner", frame.Transform);
+                mark.Rect().Place(anchor, Vector2.Zero, size, anchor);
+                mark.AddComponent<Image>(i => { i.Color = Color.White; i.RaycastTarget = false; });
+            }
+        }
         var scanLine = DefaultControls.CreateUiObject("ScanLine", frame.Transform);
         scanLine.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(300, 4), new Vector2(0.5f, 0.5f));
         scanLine.AddComponent<Image>(i => { i.Color = UiTheme.Success; i.RaycastTarget = false; });
         scanLine.AddComponent<ScanLineMotion>(m => m.Height = 300);
-        var hint = DefaultControls.CreateText(root, "QRHint", "Il link si apre nel browser", 18, Color.White, TextAnchor.MiddleCenter);
-        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(460, 40), new Vector2(0.5f, 0));
+        var hint = DefaultControls.CreateText(root, "QRHint", QRResultHint.Idle, 18, Color.White, TextAnchor.MiddleCenter);
+        hint.Wrap = true;
+        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(480, 60), new Vector2(0.5f, 0));
         hint.RaycastTarget = false;
 
         controllerObject.AddComponent<QRReader>(r => { r.e_qrController = controller; r.activeScan = true; });
         controllerObject.AddComponent<QRDecodeTest>(d => { d.e_qrController = controller; d.scanLineObj = scanLine; });
         controllerObject.AddComponent<ManagerHudHider>();
+        controllerObject.AddComponent<QRResultHint>(h => { h.Controller = controller; h.Hint = hint; });
+    }
+}
+
+/// <summary>Tells the user what the last code held: the address being opened, or that it cannot be opened.</summary>
+public sealed class QRResultHint : Component
+{
+    public const string Idle = "Il link si apre nel browser";
+    public QRCodeDecodeController? Controller;
+    public Text? Hint;
+    public float Seconds = 3;
+    double until;
+
+    protected override void Start()
+    {
+        if (Controller != null) Controller.onQRScanFinished += Show;
+    }
+
+    void Show(string text)
+    {
+        if (Hint == null) return;
+        Hint.Content = UrlOpener.TryValidate(text, out var address, out _) ? "Apertura di " + address : "Questo codice non contiene un link apribile";
+        until = Time.NowAsDouble + Seconds;
+    }
+
+    protected override void Update()
+    {
+        if (Hint != null && Hint.Content != Idle && Time.NowAsDouble > until) Hint.Content = Idle;
     }
 }
 

@@ -393,7 +393,8 @@ public sealed class QrScanningTests
         public FocusMode FocusMode => FocusMode.Normal;
         public bool SetFocusMode(FocusMode mode) => true;
         public bool SetFrameFormat(ArPixelFormat format, bool enabled) { FormatRequests++; return true; }
-        public CameraImage? GetCameraImage(ArPixelFormat format) => new(ArPixelFormat.Grayscale, new byte[64 * 48], 64, 48);
+        public CameraImage? Image = new(ArPixelFormat.Grayscale, new byte[64 * 48], 64, 48);
+        public CameraImage? GetCameraImage(ArPixelFormat format) => Image is { } i ? i with { Pixels = (byte[])i.Pixels.Clone() } : null;
     }
 
     [Fact]
@@ -447,6 +448,46 @@ public sealed class QrScanningTests
             Assert.Single(t.Lines, l => l == "FormatSet : True");
         }
         finally { ArEngine.Install(null); }
+    }
+
+    static CameraImage Grey(Texture2D t)
+    {
+        var g = new byte[t.Width * t.Height];
+        for (int i = 0; i < g.Length; i++) g[i] = t.Pixels[i * 4 + 1];
+        return new CameraImage(ArPixelFormat.Grayscale, g, t.Width, t.Height);
+    }
+
+    [Fact]
+    public void ACodeThatStaysInViewOpensOnceAndAgainOnlyAfterItWasOutOfView()
+    {
+        using var t = new TestEngine();
+        var opener = new RecordingUrlOpener(() => t.Engine.FrameCount);
+        UrlOpener.Current = opener;
+        var ar = new CountingArEngine { Image = Grey(QrPicture("https://example.org/sala", 4)) };
+        ArEngine.Install(ar);
+        try
+        {
+            var (_, camera) = Configured(true);
+            camera.AddComponent<ArFrameScanner>();
+            t.Steps(150, 1.0 / 30); // 5 s in view
+            Assert.Single(opener.Opened);
+            var code = ar.Image;
+            ar.Image = Grey(new Texture2D(64, 64));
+            t.Steps(60, 1.0 / 30); // 2 s away: still remembered
+            ar.Image = code;
+            t.Steps(30, 1.0 / 30);
+            Assert.Single(opener.Opened);
+            ar.Image = Grey(new Texture2D(64, 64));
+            t.Steps(120, 1.0 / 30); // 4 s away: forgotten
+            ar.Image = code;
+            t.Steps(10, 1.0 / 30);
+            Assert.Equal(2, opener.Opened.Count);
+        }
+        finally
+        {
+            ArEngine.Install(null);
+            UrlOpener.Current = new RecordingUrlOpener();
+        }
     }
 
     /// <summary>The simulated desk with one printed QR code under the camera.</summary>

@@ -55,7 +55,6 @@ public sealed class QRCodeDecodeController : Component
             if (!finished)
             {
                 finished = true;
-                Log.Debug("QR code read: " + text);
                 try { onQRScanFinished?.Invoke(text); }
                 catch (Exception e) { Log.Error($"QR scan listener failed: {e.Message}\n{e}"); }
             }
