@@ -5,7 +5,7 @@ using VellumarAR.Platform;
 namespace VellumarAR.Desktop.Capture;
 
 /// <summary>Reads the window's back buffer. Valid on the main thread once the frame's draw batch has been flushed.</summary>
-static unsafe class Gl
+public static unsafe class Gl
 {
     const uint GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401, GL_PACK_ALIGNMENT = 0x0D05;
 
