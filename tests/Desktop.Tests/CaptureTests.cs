@@ -212,6 +212,21 @@ public sealed class ScreenRecorderTests : IDisposable
         Assert.InRange(duration, 2.7, 3.8);
     }
 
+    [Fact]
+    public void ClosingTheAppWhileRecordingFinishesTheFileIntoTheGallery()
+    {
+        using var t = new TestEngine();
+        var (record, _) = Scene(t, "ffmpeg");
+        RunFor(t, 20, () => record.m_isRecorderInitialized);
+        record.ToggleRecording(true);
+        RunFor(t, 5, () => record.IsRecording);
+        RunFor(t, 1);
+        ((FfmpegScreenRecorder)ScreenRecorder.Current!).Dispose();
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(root, "Videos", "Museo")));
+        Assert.Contains("codec_name=h264", Probe(file));
+        Assert.Empty(Directory.GetFiles(Path.Combine(root, "cache", "recordings")));
+    }
+
     internal static string Probe(string file)
     {
         var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -188,15 +188,32 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         }
     }
 
-    /// <summary>Stops a running recording and waits for its file (the app is closing).</summary>
+    /// <summary>
+    /// The app is closing: a running recording is finished and, since no frame will deliver its report,
+    /// moved into the gallery here; a finished one not saved yet stays in the cache, and the log says where.
+    /// </summary>
     public void Dispose()
     {
         var s = session;
-        if (s == null) return;
-        engine.RenderFinished -= Grab;
-        session = null;
-        s.Finish();
-        s.Join(TimeSpan.FromSeconds(10));
+        if (s != null)
+        {
+            engine.RenderFinished -= Grab;
+            session = null;
+            s.Finish();
+            if (!s.Join(TimeSpan.FromSeconds(20))) { Log.Error("Screen recorder: the recording was not finished before closing: " + s.File); return; }
+            if (s.Error != null) { Log.Error("Screen recorder: the recording was not finished: " + s.Error); return; }
+            if (Platform.Gallery.Current is FolderGallery folder)
+            {
+                try { Log.Debug("Screen recorder: saved at closing " + folder.SaveVideoNow(s.File, Album, "Video_{0}.mp4")); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    Log.Error($"Screen recorder: the recording stays at {s.File}: {e.Message}\n{e}");
+                }
+                return;
+            }
+            preview = s.File;
+        }
+        if (preview != null && File.Exists(preview)) Log.Warning("Screen recorder: a recording not saved to the gallery stays at " + preview);
     }
 
     /// <summary>One recording: the ffmpeg process, the buffers and the writer thread.</summary>
@@ -313,6 +330,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
                 else error = Mp4Check(File);
             }
             process.Dispose();
+            Error = error;
             owner.engine.Context.Post(_ => owner.Finished(this, error), null);
         }
 
@@ -320,7 +338,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 
         public void Finish() => queue.CompleteAdding();
 
-        public void Join(TimeSpan limit) => writer.Join(limit);
+        public bool Join(TimeSpan limit) => writer.Join(limit);
+
+        /// <summary>Why the file is not usable, once the writer has ended; null when it is.</summary>
+        public string? Error { get; private set; }
 
         public RecordingFigures Figures() => new(width, height, framesDue, read, skipped,
             read > 0 ? grabMs / read : 0, grabMaxMs, clock.Elapsed.TotalSeconds);

@@ -71,6 +71,15 @@ public sealed class FolderGallery : IGalleryService
     public GalleryPermission SaveVideo(string sourceFile, string album, string fileName, Action<string?>? done) =>
         Save(VideosRoot, album, fileName, done, null, sourceFile);
 
+    /// <summary>Moves a video into an album at once, on the calling thread (the app is closing); the stored path.</summary>
+    public string SaveVideoNow(string sourceFile, string album, string fileName)
+    {
+        var folder = AlbumFolder(VideosRoot, album);
+        if (folder == null || !IsPlainName(fileName)) throw new ArgumentException($"not a valid album or file name: \"{album}\" / \"{fileName}\"");
+        Directory.CreateDirectory(folder);
+        return MoveIn(sourceFile, folder, fileName);
+    }
+
     /// <summary>The folder of an album; null when the name is not a single plain folder name.</summary>
     static string? AlbumFolder(string root, string album)
     {
