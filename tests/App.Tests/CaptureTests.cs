@@ -218,6 +218,10 @@ public sealed class RecordVideoTests : IDisposable
         Assert.DoesNotContain(recorder.Calls, c => c is "Initialise" or "Start" or "Stop");
         Assert.Contains(app.T.Lines, l => l == "Toggle recording True");
         Assert.Contains(app.T.Lines, l => l == "Toggle recording False");
+        // The video button stays off: there is nothing to stop.
+        var button = app.Find("Video").GetComponent<RecordToggle>()!;
+        button.Press();
+        Assert.False(button.isOn);
         app.T.Step(5.01);
         Assert.False(app.Find("CaptureMessage").ActiveSelf);
     }
@@ -272,6 +276,31 @@ public sealed class RecordVideoTests : IDisposable
         recorder.PendingSave!("disk full");
         Assert.Equal(SaveInGallery.SaveFailed, Label(app).Content);
         Assert.True(app.Find("CaptureMessage").ActiveSelf);
+    }
+
+    [Fact]
+    public void TheVideoButtonTogglesAndFallsBackToOffWhenNothingRecords()
+    {
+        using var app = App(true);
+        // A selected application shows the session controls.
+        app.Config.Configurations = new List<ConfigurationData> { new() { Nome = "Prova", Video = true } };
+        app.Config._currentConfiguration = 0;
+        app.Find("Video").SetActive(true);
+        app.T.Steps(2);
+        var button = app.Find("Video").GetComponent<RecordToggle>()!;
+        var label = app.Find("Video").Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        recorder.RaiseInit(RecorderInitialisationState.Success);
+        button.Press();
+        recorder.Raise(RecordingState.Started);
+        app.T.Step();
+        Assert.Equal("Stop", label.Content);
+        Assert.True(app.Find("RecordingIndicator").ActiveSelf);
+        recorder.Raise(RecordingState.Failed, "no disk");
+        app.T.Step();
+        Assert.Equal("Video", label.Content);
+        Assert.False(app.Find("RecordingIndicator").ActiveSelf);
+        button.Press();
+        Assert.Equal("Start", recorder.Calls[^1]); // a fresh start, not a stop
     }
 
     [Fact]
@@ -542,10 +571,11 @@ public sealed class QrScanningTests
         }
     }
 
-    [Fact]
-    public void TheQrSceneReadsACodeOnTheDeskThroughTheKitAndOpensIt()
+    [Theory]
+    [InlineData("https://example.org/catalogo", true)]
+    [InlineData("file:///home/anna/.ssh/id_rsa", false)]
+    public void TheQrSceneReadsACodeOnTheDeskThroughTheKitAndOpensOnlyWebAddresses(string text, bool opens)
     {
-        const string text = "https://example.org/catalogo";
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());
         using var ar = DeskWith(QrPicture(text));
         ar.Attach(app.T.Engine);
@@ -554,9 +584,20 @@ public sealed class QrScanningTests
         {
             app.T.Step();
             app.Find("Managers").GetComponent<QRScene>()!.LoadQRCodeScene();
-            app.RunUntil(() => app.Opener.Opened.Count > 0, 20, "the code read in the QR scene");
-            Assert.Equal(new[] { text }, app.Opener.Opened);
-            Assert.Contains(app.T.Lines, l => l == "QR letto: " + text);
+            app.RunUntil(() => app.T.Lines.Contains("QR letto: " + text), 20, "the code read in the QR scene");
+            app.T.Step();
+            var hint = SceneObject.Find("QRHint")!.GetComponent<Text>()!.Content;
+            if (opens)
+            {
+                Assert.Equal(new[] { text }, app.Opener.Opened);
+                Assert.Equal("Apertura di " + text, hint);
+            }
+            else
+            {
+                Assert.Empty(app.Opener.Opened);
+                Assert.Contains(app.T.Lines, l => l.Contains("refused to open") && l.Contains("scheme \"file\" not allowed"));
+                Assert.Equal("Questo codice non contiene un link apribile", hint);
+            }
             // The camera picture is on the fitted plane.
             var plane = SceneObject.Find("BackgroundPlane")!;
             Assert.NotNull(plane.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
