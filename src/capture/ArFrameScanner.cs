@@ -21,7 +21,9 @@ public sealed class ArFrameScanner : Component
     byte[]? lastPixels;
     double lastSeen;
 
-    protected override void Start() => barCodeReader = new BarcodeDecoder();
+    // QR codes only: the other symbologies carry product numbers, not addresses, and searching for them
+    // too costs about three times as long on the frame loop.
+    protected override void Start() => barCodeReader = new BarcodeDecoder(qrOnly: true);
 
     protected override void Update()
     {
@@ -44,7 +46,7 @@ public sealed class ArFrameScanner : Component
             // The camera runs slower than the window: a frame already read holds nothing new.
             if (image == null || ReferenceEquals(image.Pixels, lastPixels)) return;
             lastPixels = image.Pixels;
-            var text = (barCodeReader ??= new BarcodeDecoder()).Decode(image.Pixels, image.BufferWidth, image.BufferHeight, ArPixelFormat.Grayscale);
+            var text = (barCodeReader ??= new BarcodeDecoder(qrOnly: true)).Decode(image.Pixels, image.BufferWidth, image.BufferHeight, ArPixelFormat.Grayscale);
             var now = Time.NowAsDouble;
             if (!activing && now - lastSeen > forgetSeconds) activing = true;
             if (text == null) return;
