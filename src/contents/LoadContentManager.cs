@@ -242,14 +242,26 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     /// <summary>Downloads a picture onto a plane; a cached copy of the same address and version shows at once.</summary>
     public IEnumerator GetImmagine(string url, Transform plane, int id, string versioning)
     {
-        Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
-        if (texture == null)
+        var cache = ContentCache.Instance;
+        Texture2D? texture = cache?.LoadPicture(url, versioning);
+        // A cached copy whose server gave validators is asked after: same version, maybe a new picture.
+        // Offline, or when the server says it is current, the cached copy shows.
+        if (texture == null || cache!.HasValidators(url, versioning))
         {
-            byte[]? data = null;
-            yield return ServerRequests.Send(url, null, new RequestOptions { ToTexture = true, LoadingScreen = LoadingScreenUse.Progress },
-                r => (texture, data) = (r.Texture, r.Data));
+            Texture2D? fresh = null;
+            yield return ServerRequests.Send(url, null, new RequestOptions
+            {
+                ToTexture = true,
+                LoadingScreen = texture == null ? LoadingScreenUse.Progress : LoadingScreenUse.None,
+                OnCreated = r => { if (texture != null) cache?.AddValidators(r, url, versioning); },
+            }, r =>
+            {
+                if (r.NotModified || r.Texture == null) return;
+                fresh = r.Texture;
+                cache?.StorePicture(url, versioning, r.Data, r);
+            });
+            if (fresh != null) texture = fresh;
             if (texture == null) yield break;
-            ContentCache.Instance?.StorePicture(url, versioning, data!);
         }
         if (plane.SceneObject.IsBeingDestroyed) yield break;
 

@@ -34,6 +34,8 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     /// <summary>Reply files written by this component, newest last (tests and diagnostics).</summary>
     internal readonly List<string> replyFiles = new();
+    /// <summary>The last marker list read (tests and diagnostics); its file is gone by then.</summary>
+    internal string LastReply = "";
 
     protected override void Awake()
     {
@@ -100,7 +102,14 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 Encryption.Base64Encode(Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture)) + ".asset");
             var downloader = _downloader ?? Downloader.Instance ?? throw new InvalidOperationException("Downloader non trovato");
             replyFiles.Add(replyFile);
-            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, LoadModel, OnError));
+            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, text =>
+            {
+                // Read once: a reply file per session would pile up in the data folder.
+                LastReply = text;
+                try { File.Delete(replyFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"LoadMarkerManager: cannot remove {replyFile}: {e.Message}"); }
+                LoadModel(text);
+            }, OnError));
         }
         catch (Exception e)
         {
