@@ -72,6 +72,7 @@ public static class QRCodeScene
 public sealed class QRResultHint : Component
 {
     public const string Idle = "Il link si apre nel browser";
+    public const string NoCamera = "Fotocamera non disponibile";
     public QRCodeDecodeController? Controller;
     public Text? Hint;
     public float Seconds = 3;
@@ -91,7 +92,9 @@ public sealed class QRResultHint : Component
 
     protected override void Update()
     {
-        if (Hint != null && Hint.Content != Idle && Time.NowAsDouble > until) Hint.Content = Idle;
+        if (Hint == null) return;
+        if (Controller != null && Controller.Source == null) { Hint.Content = NoCamera; return; }
+        if (Hint.Content != Idle && Time.NowAsDouble > until) Hint.Content = Idle;
     }
 }
 

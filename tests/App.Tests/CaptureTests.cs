@@ -353,6 +353,8 @@ public sealed class QrScanningTests
         Assert.False(app.Find("SessionHud").ActiveSelf);
         app.T.Steps(3);
         Assert.NotNull(SceneObject.Find("BackgroundPlane")!.GetComponent<FitPlaneToCamera>());
+        // No camera here: the scene says so instead of showing an empty picture.
+        Assert.Equal(QRResultHint.NoCamera, SceneObject.Find("QRHint")!.GetComponent<Text>()!.Content);
 
         qr.UnloadQRCodeScene();
         Assert.True(arCamera.ActiveSelf);
