@@ -59,15 +59,16 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
             new { at = 3.0, type = user.Email, into = "Email" },
             new { at = 3.5, type = user.Password, into = "Password" },
             new { at = 4.0, click = "Accedi" },
-            new { at = 9.0, click = "Menu" },
-            new { at = 10.5, click = "Foto" },
-            new { at = 11.5, screenshot = window },
-            new { at = 12.0, click = "Video" },
-            new { at = 15.5, click = "Stop" },
-            new { at = 17.0, click = "QR" },
-            new { at = 21.0, screenshot = Path.Combine(dir, "qr-scene.png") },
-            new { at = 22.0, click = "Chiudi" },
-            new { at = 23.0, quit = true },
+            // Generous gaps: the session and its contents come from the server first.
+            new { at = 12.0, click = "Menu" },
+            new { at = 14.0, click = "Foto" },
+            new { at = 15.0, screenshot = window },
+            new { at = 16.0, click = "Video" },
+            new { at = 19.5, click = "Stop" },
+            new { at = 21.0, click = "QR" },
+            new { at = 25.0, screenshot = Path.Combine(dir, "qr-scene.png") },
+            new { at = 26.0, click = "Chiudi" },
+            new { at = 28.0, quit = true },
         };
         var install = server.WriteInstallation(dir);
         var scriptPath = Path.Combine(dir, "script.json");
@@ -77,9 +78,9 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
         foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
                      "--installation", install, "--data-dir", data, "--prints", prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", "40", "--mute" })
+                     "--script", scriptPath, "--log", log, "--quit-after", "50", "--mute" })
             psi.ArgumentList.Add(a);
-        var (exit, lines, text) = AppRun.Execute(psi, log, 130);
+        var (exit, lines, text) = AppRun.Execute(psi, log, 150);
         string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + text;
         Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
 
