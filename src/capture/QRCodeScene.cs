@@ -21,7 +21,7 @@ public static class QRCodeScene
         var renderer = plane.GetComponent<MeshRenderer>();
 
         var controllerObject = new SceneObject("QRCodeController");
-        var controller = controllerObject.AddComponent<QRCodeDecodeController>(c => c.Preview = renderer);
+        var controller = controllerObject.AddComponent<QrDecodeController>(c => c.Preview = renderer);
 
         var canvas = DefaultControls.CreateCanvas("QRCanvas", ManagerScene.ReferenceResolution, sortingOrder: 10);
         var root = canvas.Transform;
@@ -73,14 +73,14 @@ public sealed class QRResultHint : Component
 {
     public const string Idle = "Il link si apre nel browser";
     public const string NoCamera = "Fotocamera non disponibile";
-    public QRCodeDecodeController? Controller;
+    public QrDecodeController? Controller;
     public Text? Hint;
     public float Seconds = 3;
     double until;
 
     protected override void Start()
     {
-        if (Controller != null) Controller.onQRScanFinished += Show;
+        if (Controller != null) Controller.ScanFinished += Show;
     }
 
     void Show(string text)

@@ -6,7 +6,7 @@ namespace VellumarAR.App;
 /// <summary>Opens the address of each code the kit reads, then pauses a few seconds before the next.</summary>
 public sealed class QRDecodeTest : Component
 {
-    public QRCodeDecodeController? e_qrController;
+    public QrDecodeController? e_qrController;
     public Text? UiText;
     public SceneObject? resetBtn;
     public SceneObject? scanLineObj;
@@ -17,7 +17,7 @@ public sealed class QRDecodeTest : Component
 
     protected override void Start()
     {
-        if (e_qrController != null) e_qrController.onQRScanFinished += qrScanFinished;
+        if (e_qrController != null) e_qrController.ScanFinished += qrScanFinished;
     }
 
     public void qrScanFinished(string dataText)

@@ -5,13 +5,13 @@ namespace VellumarAR.App;
 /// <summary>Fits the QR scene's camera picture to the view and logs what the kit reads.</summary>
 public sealed class QRReader : Component
 {
-    public QRCodeDecodeController? e_qrController;
+    public QrDecodeController? e_qrController;
     public bool activeScan;
     public bool assignCamera;
 
     protected override void Start()
     {
-        if (e_qrController != null && activeScan) e_qrController.onQRScanFinished += text => Log.Debug("QR letto: " + text);
+        if (e_qrController != null && activeScan) e_qrController.ScanFinished += text => Log.Debug("QR letto: " + text);
     }
 
     protected override void Update()

@@ -54,9 +54,9 @@ public sealed class QrKitTests
         var camera = new StillCamera(Code("https://example.org/uno"));
         var material = new Material();
         var plane = Primitives.CreatePlane("BackgroundPlane", material);
-        var controller = new SceneObject("QR").AddComponent<QRCodeDecodeController>(c => { c.Source = camera; c.Preview = plane.GetComponent<MeshRenderer>(); });
+        var controller = new SceneObject("QR").AddComponent<QrDecodeController>(c => { c.Source = camera; c.Preview = plane.GetComponent<MeshRenderer>(); });
         var seen = new List<(string Text, int Thread)>();
-        controller.onQRScanFinished += text => seen.Add((text, Environment.CurrentManagedThreadId));
+        controller.ScanFinished += text => seen.Add((text, Environment.CurrentManagedThreadId));
 
         void RunUntil(Func<bool> done)
         {

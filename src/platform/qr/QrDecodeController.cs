@@ -2,11 +2,11 @@ namespace VellumarAR.Platform;
 
 /// <summary>
 /// The QR kit's decode controller: takes the device camera's pictures, decodes them on a background
-/// thread and raises <see cref="onQRScanFinished"/> on the main thread with the text of the first code
+/// thread and raises <see cref="ScanFinished"/> on the main thread with the text of the first code
 /// found. After that it decodes nothing until <see cref="Reset"/>. With <see cref="Preview"/> set, the
 /// camera picture is shown on that renderer.
 /// </summary>
-public sealed class QRCodeDecodeController : Component
+public sealed class QrDecodeController : Component
 {
     readonly BarcodeDecoder decoder = new(qrOnly: true, tryHarder: true);
     Texture2D? picture;
@@ -20,7 +20,7 @@ public sealed class QRCodeDecodeController : Component
     public IDeviceCamera? Source;
     public Renderer? Preview;
 
-    public event Action<string>? onQRScanFinished;
+    public event Action<string>? ScanFinished;
 
     /// <summary>A code was found and decoding waits for <see cref="Reset"/>.</summary>
     public bool IsFinished => finished;
@@ -55,7 +55,7 @@ public sealed class QRCodeDecodeController : Component
             if (!finished)
             {
                 finished = true;
-                try { onQRScanFinished?.Invoke(text); }
+                try { ScanFinished?.Invoke(text); }
                 catch (Exception e) { Log.Error($"QR scan listener failed: {e.Message}\n{e}"); }
             }
         }
