@@ -26,13 +26,13 @@ host.Engine.Scenes.Load(100);
 var recorder = new FfmpegScreenRecorder(host.Engine, "ffmpeg", () => (Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()), (w, h, b) => Gl.ReadRgba(0, 0, w, h, b));
 bool ready = false, available = false;
 string? failure = null;
-recorder.DidInitialise += (state, _) => ready = state == RecorderInitialisationState.Success;
-recorder.DidRecordingStateChange += (state, message) =>
+recorder.SetupFinished += (state, _) => ready = state == RecorderSetupResult.Success;
+recorder.StateChanged += (state, message) =>
 {
     if (state == RecordingState.Available) available = true;
     if (state == RecordingState.Failed) failure = message;
 };
-recorder.Initialise();
+recorder.Prepare();
 
 var plain = new List<double>();
 var recording = new List<double>();

@@ -31,24 +31,24 @@ public sealed class RecordVideo : Component
     {
         recorder = ScreenRecorder.Current;
         if (recorder == null) return;
-        recorder.DidInitialise += DidInitialise;
-        recorder.DidRecordingStateChange += DidRecordingStateChange;
+        recorder.SetupFinished += DidInitialise;
+        recorder.StateChanged += DidRecordingStateChange;
     }
 
     protected override void OnDisable()
     {
         if (recorder == null) return;
-        recorder.DidInitialise -= DidInitialise;
-        recorder.DidRecordingStateChange -= DidRecordingStateChange;
+        recorder.SetupFinished -= DidInitialise;
+        recorder.StateChanged -= DidRecordingStateChange;
     }
 
     protected override void Start()
     {
-        if (recorder != null && recorder.IsRecordingAvailable())
+        if (recorder != null && recorder.CanRecord())
         {
             m_hasRecorder = true;
             Log.Debug("Screen recording is available");
-            recorder.Initialise();
+            recorder.Prepare();
         }
         else
         {
@@ -71,7 +71,7 @@ public sealed class RecordVideo : Component
             if (record)
             {
                 stopping = false;
-                recorder.SetMicrophoneStatus(true);
+                recorder.UseMicrophone(true);
                 recorder.StartRecording();
             }
             else
@@ -105,13 +105,13 @@ public sealed class RecordVideo : Component
         if (!disable) Message.SetActive(false);
     }
 
-    internal void DidInitialise(RecorderInitialisationState state, string message)
+    internal void DidInitialise(RecorderSetupResult state, string message)
     {
         Log.Debug($"Recorder initialisation: {state} {message}");
         switch (state)
         {
-            case RecorderInitialisationState.Success: m_isRecorderInitialized = true; break;
-            case RecorderInitialisationState.Failed: Log.Error("The screen recorder did not initialise: " + message); break;
+            case RecorderSetupResult.Success: m_isRecorderInitialized = true; break;
+            case RecorderSetupResult.Failed: Log.Error("The screen recorder did not initialise: " + message); break;
             default: Log.Debug("Unknown State"); break;
         }
     }
@@ -139,9 +139,9 @@ public sealed class RecordVideo : Component
                 break;
             case RecordingState.Available:
                 stopping = false;
-                if (recorder != null && recorder.IsPreviewAvailable())
+                if (recorder != null && recorder.HasFinishedRecording())
                 {
-                    recorder.SavePreview(error =>
+                    recorder.SaveToGallery(error =>
                     {
                         Log.Debug("Saved preview to gallery with error : " + (error ?? "null"));
                         if (error != null) ShowMessage(SaveInGallery.SaveFailed);

@@ -45,7 +45,7 @@ public sealed class SaveInGallery : Component
 
         string? error = null;
         bool done = false;
-        var permission = Gallery.SaveImageToGallery(image, ScreenshotAlbum(), "screenshot.png", e =>
+        var permission = Gallery.SavePicture(image, ScreenshotAlbum(), "screenshot.png", e =>
         {
             Log.Debug("Media save result: " + (e ?? ""));
             error = e;
@@ -76,7 +76,7 @@ public sealed class SaveInGallery : Component
         string? error = null;
         bool done = false;
         // "{0}" is the gallery's place for the number that keeps names apart.
-        Gallery.SaveImageToGallery(bytes, DefaultAlbum, "Kestrova_Tag_{0}.jpg", e => { error = e; done = true; });
+        Gallery.SavePicture(bytes, DefaultAlbum, "Kestrova_Tag_{0}.jpg", e => { error = e; done = true; });
         yield return new WaitUntil(() => done);
         ShowOutcome(TagSaved, error);
     }

@@ -44,19 +44,19 @@ sealed class ScriptedRecorder : IScreenRecorder
     public readonly List<string> Calls = new();
     public Action<string?>? PendingSave;
 
-    public bool IsRecordingAvailable() => Available;
-    public void Initialise() => Calls.Add("Initialise");
-    public void SetMicrophoneStatus(bool enable) => Calls.Add("Mic " + enable);
+    public bool CanRecord() => Available;
+    public void Prepare() => Calls.Add("Prepare");
+    public void UseMicrophone(bool enable) => Calls.Add("Mic " + enable);
     public void StartRecording() => Calls.Add("Start");
     public void StopRecording() => Calls.Add("Stop");
-    public bool IsPreviewAvailable() => Preview;
-    public void SavePreview(Action<string?> done) { Calls.Add("SavePreview"); PendingSave = done; }
+    public bool HasFinishedRecording() => Preview;
+    public void SaveToGallery(Action<string?> done) { Calls.Add("SaveToGallery"); PendingSave = done; }
 
-    public event Action<RecorderInitialisationState, string>? DidInitialise;
-    public event Action<RecordingState, string>? DidRecordingStateChange;
+    public event Action<RecorderSetupResult, string>? SetupFinished;
+    public event Action<RecordingState, string>? StateChanged;
 
-    public void RaiseInit(RecorderInitialisationState s) => DidInitialise?.Invoke(s, "");
-    public void Raise(RecordingState s, string message = "") => DidRecordingStateChange?.Invoke(s, message);
+    public void RaiseInit(RecorderSetupResult s) => SetupFinished?.Invoke(s, "");
+    public void Raise(RecordingState s, string message = "") => StateChanged?.Invoke(s, message);
 }
 
 public sealed class GallerySaveTests : IDisposable
@@ -215,7 +215,7 @@ public sealed class RecordVideoTests : IDisposable
             Assert.Equal(RecordVideo.NotAvailable, Label(app).Content);
             Assert.True(app.Find("CaptureMessage").ActiveSelf);
         }
-        Assert.DoesNotContain(recorder.Calls, c => c is "Initialise" or "Start" or "Stop");
+        Assert.DoesNotContain(recorder.Calls, c => c is "Prepare" or "Start" or "Stop");
         Assert.Contains(app.T.Lines, l => l == "Toggle recording True");
         Assert.Contains(app.T.Lines, l => l == "Toggle recording False");
         // The video button stays off: there is nothing to stop.
@@ -231,11 +231,11 @@ public sealed class RecordVideoTests : IDisposable
     {
         using var app = App(true);
         var record = Record(app);
-        Assert.Equal("Initialise", recorder.Calls.Single());
-        recorder.RaiseInit(RecorderInitialisationState.Success);
+        Assert.Equal("Prepare", recorder.Calls.Single());
+        recorder.RaiseInit(RecorderSetupResult.Success);
 
         record.ToggleRecording(true);
-        Assert.Equal(new[] { "Initialise", "Mic True", "Start" }, recorder.Calls);
+        Assert.Equal(new[] { "Prepare", "Mic True", "Start" }, recorder.Calls);
         Assert.False(app.Find("CaptureMessage").ActiveSelf);
         recorder.Raise(RecordingState.Started);
         Assert.True(record.IsRecording);
@@ -243,12 +243,12 @@ public sealed class RecordVideoTests : IDisposable
         record.ToggleRecording(false);
         Assert.Equal("Stop", recorder.Calls[^1]);
         Assert.Equal(RecordVideo.VideoSaved, Label(app).Content);
-        Assert.DoesNotContain("SavePreview", recorder.Calls);
+        Assert.DoesNotContain("SaveToGallery", recorder.Calls);
 
         recorder.Raise(RecordingState.Stopped);
         recorder.Preview = true;
         recorder.Raise(RecordingState.Available);
-        Assert.Equal("SavePreview", recorder.Calls[^1]);
+        Assert.Equal("SaveToGallery", recorder.Calls[^1]);
         recorder.PendingSave!(null);
         Assert.Contains(app.T.Lines, l => l == "Saved preview to gallery with error : null");
         Assert.Equal(RecordVideo.VideoSaved, Label(app).Content);
@@ -259,7 +259,7 @@ public sealed class RecordVideoTests : IDisposable
     {
         using var app = App(true);
         var record = Record(app);
-        recorder.RaiseInit(RecorderInitialisationState.Success);
+        recorder.RaiseInit(RecorderSetupResult.Success);
         record.ToggleRecording(true);
         recorder.Raise(RecordingState.Started);
         record.ToggleRecording(false);
@@ -289,7 +289,7 @@ public sealed class RecordVideoTests : IDisposable
         app.T.Steps(2);
         var button = app.Find("Video").GetComponent<RecordToggle>()!;
         var label = app.Find("Video").Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        recorder.RaiseInit(RecorderInitialisationState.Success);
+        recorder.RaiseInit(RecorderSetupResult.Success);
         button.Press();
         recorder.Raise(RecordingState.Started);
         app.T.Step();
@@ -308,14 +308,14 @@ public sealed class RecordVideoTests : IDisposable
     {
         using var app = App(true);
         var record = Record(app);
-        recorder.RaiseInit(RecorderInitialisationState.Failed);
+        recorder.RaiseInit(RecorderSetupResult.Failed);
         Assert.False(record.m_isRecorderInitialized);
         record.ToggleRecording(true);
         Assert.Equal(RecordVideo.NotInitialised, Label(app).Content);
         Assert.Equal("Start", recorder.Calls[^1]);
 
         recorder.Raise(RecordingState.Available);
-        Assert.DoesNotContain("SavePreview", recorder.Calls);
+        Assert.DoesNotContain("SaveToGallery", recorder.Calls);
         Assert.Contains(app.T.Errors, e => e.Contains("not available yet"));
         recorder.Raise((RecordingState)9);
         Assert.Contains(app.T.Lines, l => l == "Unknown State");

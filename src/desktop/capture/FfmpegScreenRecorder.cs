@@ -30,8 +30,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     /// <summary>The album the recordings go to in the gallery's videos.</summary>
     public string Album { get; set; } = "VellumarAR";
 
-    public event Action<RecorderInitialisationState, string>? DidInitialise;
-    public event Action<RecordingState, string>? DidRecordingStateChange;
+    public event Action<RecorderSetupResult, string>? SetupFinished;
+    public event Action<RecordingState, string>? StateChanged;
 
     /// <param name="ffmpegPath">A program name looked up on PATH, or a path.</param>
     /// <param name="windowSize">The framebuffer's size now.</param>
@@ -49,7 +49,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 
     public bool IsRecording => session != null;
 
-    public bool IsRecordingAvailable() => Resolve(ffmpeg) != null;
+    public bool CanRecord() => Resolve(ffmpeg) != null;
 
     /// <summary>The program's full path: a path that exists, or the first match on PATH.</summary>
     internal static string? Resolve(string program)
@@ -64,13 +64,13 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         return null;
     }
 
-    public void Initialise()
+    public void Prepare()
     {
         var path = Resolve(ffmpeg);
         var context = engine.Context;
         Task.Run(async () =>
         {
-            var (state, message) = (RecorderInitialisationState.Failed, "ffmpeg not found");
+            var (state, message) = (RecorderSetupResult.Failed, "ffmpeg not found");
             if (path != null)
             {
                 try
@@ -84,23 +84,23 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
                     await p.WaitForExitAsync(limit.Token);
                     var list = await stdout;
                     (state, message) = p.ExitCode == 0 && list.Contains("libx264", StringComparison.Ordinal)
-                        ? (RecorderInitialisationState.Success, "ffmpeg with H.264")
-                        : (RecorderInitialisationState.Failed, "ffmpeg has no H.264 encoder");
+                        ? (RecorderSetupResult.Success, "ffmpeg with H.264")
+                        : (RecorderSetupResult.Failed, "ffmpeg has no H.264 encoder");
                 }
                 catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or OperationCanceledException)
                 {
-                    (state, message) = (RecorderInitialisationState.Failed, "ffmpeg did not run: " + e.Message);
+                    (state, message) = (RecorderSetupResult.Failed, "ffmpeg did not run: " + e.Message);
                 }
             }
             context.Post(_ =>
             {
-                initialised = state == RecorderInitialisationState.Success;
-                DidInitialise?.Invoke(state, message);
+                initialised = state == RecorderSetupResult.Success;
+                SetupFinished?.Invoke(state, message);
             }, null);
         });
     }
 
-    public void SetMicrophoneStatus(bool enable)
+    public void UseMicrophone(bool enable)
     {
         if (!enable || micWarned) return;
         micWarned = true;
@@ -152,13 +152,13 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         s.Finish();
     }
 
-    public bool IsPreviewAvailable() => preview != null && File.Exists(preview);
+    public bool HasFinishedRecording() => preview != null && File.Exists(preview);
 
-    public void SavePreview(Action<string?> done)
+    public void SaveToGallery(Action<string?> done)
     {
         var file = preview;
         if (file == null || !File.Exists(file)) { Platform.Gallery.Post(done, "no recording to save"); return; }
-        Platform.Gallery.SaveVideoToGallery(file, Album, "Video_{0}.mp4", error =>
+        Platform.Gallery.SaveVideo(file, Album, "Video_{0}.mp4", error =>
         {
             if (error == null && preview == file) preview = null;
             done(error);
@@ -169,7 +169,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     void Grab() => session?.Grab();
 
     void Report(RecordingState state, string message) =>
-        engine.Context.Post(_ => DidRecordingStateChange?.Invoke(state, message), null);
+        engine.Context.Post(_ => StateChanged?.Invoke(state, message), null);
 
     void Finished(Session s, string? error)
     {

@@ -24,19 +24,19 @@ public static class Gallery
 {
     public static IGalleryService? Current { get; set; }
 
-    public static GalleryPermission SaveImageToGallery(Texture2D picture, string album, string fileName, Action<string?>? done = null)
+    public static GalleryPermission SavePicture(Texture2D picture, string album, string fileName, Action<string?>? done = null)
     {
         if (Current is { } g) return g.SaveImage(picture, album, fileName, done);
         return Refuse(done);
     }
 
-    public static GalleryPermission SaveImageToGallery(byte[] encoded, string album, string fileName, Action<string?>? done = null)
+    public static GalleryPermission SavePicture(byte[] encoded, string album, string fileName, Action<string?>? done = null)
     {
         if (Current is { } g) return g.SaveImage(encoded, album, fileName, done);
         return Refuse(done);
     }
 
-    public static GalleryPermission SaveVideoToGallery(string sourceFile, string album, string fileName, Action<string?>? done = null)
+    public static GalleryPermission SaveVideo(string sourceFile, string album, string fileName, Action<string?>? done = null)
     {
         if (Current is { } g) return g.SaveVideo(sourceFile, album, fileName, done);
         return Refuse(done);

@@ -1,6 +1,6 @@
 namespace VellumarAR.Platform;
 
-public enum RecorderInitialisationState { Success = 0, Failed = 1 }
+public enum RecorderSetupResult { Success = 0, Failed = 1 }
 
 public enum RecordingState { Started = 0, Stopped = 1, Failed = 2, Available = 3 }
 
@@ -10,19 +10,19 @@ public enum RecordingState { Started = 0, Stopped = 1, Failed = 2, Available = 3
 /// </summary>
 public interface IScreenRecorder
 {
-    bool IsRecordingAvailable();
-    /// <summary>Prepares the recorder; <see cref="DidInitialise"/> reports the outcome.</summary>
-    void Initialise();
-    void SetMicrophoneStatus(bool enable);
+    bool CanRecord();
+    /// <summary>Prepares the recorder; <see cref="SetupFinished"/> reports the outcome.</summary>
+    void Prepare();
+    void UseMicrophone(bool enable);
     void StartRecording();
     /// <summary>Stops at once; the file is finished in the background, then Available (or Failed) is reported.</summary>
     void StopRecording();
-    bool IsPreviewAvailable();
+    bool HasFinishedRecording();
     /// <summary>Saves the last finished recording to the gallery; the callback gets an error text, or null.</summary>
-    void SavePreview(Action<string?> done);
+    void SaveToGallery(Action<string?> done);
 
-    event Action<RecorderInitialisationState, string>? DidInitialise;
-    event Action<RecordingState, string>? DidRecordingStateChange;
+    event Action<RecorderSetupResult, string>? SetupFinished;
+    event Action<RecordingState, string>? StateChanged;
 }
 
 /// <summary>Where the app finds the screen recorder; none on devices (and runs) without one.</summary>
