@@ -71,14 +71,21 @@ public sealed class SaveInGallery : Component
         // On the desktop the package's files are plain files; they are read and encoded off the frame loop.
         // A tag that cannot be read still goes through as an empty picture, as on the phone.
         byte[]? bytes = null;
-        yield return Task.Run(() => bytes = (LoadTag(path) ?? new Texture2D(1, 1)).EncodeToJPG());
+        bool unreadable = false;
+        yield return Task.Run(() =>
+        {
+            var tag = LoadTag(path);
+            unreadable = tag == null;
+            bytes = (tag ?? new Texture2D(1, 1)).EncodeToJPG();
+        });
         bytes ??= new Texture2D(1, 1).EncodeToJPG();
         string? error = null;
         bool done = false;
         // "{0}" is the gallery's place for the number that keeps names apart.
         Gallery.SavePicture(bytes, DefaultAlbum, "Kestrova_Tag_{0}.jpg", e => { error = e; done = true; });
         yield return new WaitUntil(() => done);
-        ShowOutcome(TagSaved, error);
+        // An empty picture in the gallery is not the tag the user asked for.
+        ShowOutcome(TagSaved, error ?? (unreadable ? "the tag image could not be read" : null));
     }
 
     static Texture2D? LoadTag(string path)

@@ -112,7 +112,7 @@ public sealed class GallerySaveTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyTagNameDoesNothingAndABrokenTagStillReachesTheGalleryAsAnEmptyPicture()
+    public void AnEmptyTagNameDoesNothingAndABrokenTagReachesTheGalleryAsAnEmptyPictureWithoutASuccessMessage()
     {
         using var app = App("");
         var save = app.Find("Managers").GetComponent<SaveInGallery>()!;
@@ -125,7 +125,7 @@ public sealed class GallerySaveTests : IDisposable
         RunUntilSaved(app, 1);
         Assert.Equal((1, 1), (Texture2D.LoadImage(gallery.Saved[0].Bytes!).Width, Texture2D.LoadImage(gallery.Saved[0].Bytes!).Height));
         Assert.Contains(app.T.Errors, e => e.Contains("broken.png could not be decoded"));
-        Assert.Equal(SaveInGallery.TagSaved, Label(app).Content);
+        Assert.Equal(SaveInGallery.SaveFailed, Label(app).Content);
     }
 
     [Fact]
