@@ -107,7 +107,7 @@ public sealed class SaveInGallery : Component
         if (error == null) SendMessage(success, false);
         else
         {
-            Log.Error("SaveInGallery: the gallery did not store the picture: " + error);
+            Log.Error("SaveInGallery: not saved: " + error);
             SendMessage(SaveFailed, false);
         }
     }
