@@ -17,7 +17,9 @@ public interface IAuditDocsReceiver
 /// </summary>
 public sealed class LoginController : Component
 {
-    static LoginController? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<LoginController> slot = new();
+    static LoginController? _instance { get => slot.Value; set => slot.Value = value; }
     public static LoginController? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const string KeyFirstStart = "firststart";
@@ -41,6 +43,7 @@ public sealed class LoginController : Component
     public bool checkingsession;
     public const string Unreachable = "Impossibile contattare il server. Riprova.";
     public const string SessionNotKept = "Accesso eseguito, ma la sessione non è stata salvata su questo dispositivo.";
+    public const string SessionNotKeptDiskFull = "Accesso eseguito, ma il disco è pieno: la sessione non è stata salvata.";
     /// <summary>Longest token accepted from a login reply (the server issues 256-bit ones).</summary>
     public const int MaxTokenLength = 1024;
     string? sessionCheckedFor;
@@ -214,7 +217,7 @@ public sealed class LoginController : Component
                     s.SetProtectedString(KeySession, reply.Token ?? "");
                     s.SetString(KeySessionServer, serverUrl);
                     s.SetString(KeyPersistent, "1");
-                    if (!s.Save()) ErrorManager.Instance?.Message(SessionNotKept, false);
+                    if (!s.Save()) ErrorManager.Instance?.Message(s.LastSaveError is { } why && WebRequest.IsDiskFullError(why) ? SessionNotKeptDiskFull : SessionNotKept, false);
                 }
                 LoginPanel?.SetActive(false);
                 Screen.Orientation = old;

@@ -22,6 +22,7 @@ public static partial class ManagerScene
         var menu = root.Find("SessionHud/Menu")?.SceneObject;
         managers.AddComponent<LoadContentManager>(c =>
         {
+            c.MaxContents = Math.Max(1, installation.MaxContents);
             c.Menu = menu;
             c.TempMaterial = new Material { Name = "Picture" };
             c.SpriteMat = new Material(ShaderKind.Transparent) { Name = "PdfButton" };

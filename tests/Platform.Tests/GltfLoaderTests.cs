@@ -4,7 +4,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public class GltfLoaderTests : IDisposable
 {
     readonly TestEngine t = new();

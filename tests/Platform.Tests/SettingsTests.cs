@@ -6,6 +6,7 @@ namespace VellumarAR.Platform.Tests;
 [UnsupportedOSPlatform("windows")]
 public sealed class SettingsTests : IDisposable
 {
+    readonly TestRun run = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "vellumar-settings-" + Guid.NewGuid().ToString("N"));
     readonly List<string> lines = new();
     string SettingsPath => Path.Combine(dir, StoredSettings.DefaultFileName);
@@ -19,6 +20,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= Capture;
+        run.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 

@@ -14,7 +14,7 @@ namespace VellumarAR.Platform;
 public sealed class StoredSettings
 {
     /// <summary>The app's store; the host binds it to the persistent data folder. Memory only until then.</summary>
-    public static StoredSettings Current { get; set; } = new();
+    public static StoredSettings Current { get => RunContext.Current.Settings; set => RunContext.Current.Settings = value ?? new(); }
 
     public const string DefaultFileName = "settings.json";
     const int keySize = 32, nonceSize = 12, tagSize = 16;
@@ -112,6 +112,9 @@ public sealed class StoredSettings
     public bool SaveIfDirty() => !IsDirty || Save();
 
     /// <summary>Writes the file. False (with a log line) when it cannot be written; the values stay in memory.</summary>
+    /// <summary>Why the last <see cref="Save"/> failed; null after one that worked.</summary>
+    public string? LastSaveError { get; private set; }
+
     public bool Save()
     {
         if (FilePath is null) { lock (gate) dirty = false; return true; }
@@ -125,11 +128,13 @@ public sealed class StoredSettings
                 WriteDurably(tmp, bytes);
                 File.Move(tmp, FilePath, overwrite: true);
                 dirty = false;
+                LastSaveError = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
             {
                 Log.Error($"StoredSettings: cannot save {FilePath}: {e.Message}");
+                LastSaveError = e.Message;
                 try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
                 return false;
             }
