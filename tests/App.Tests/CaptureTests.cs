@@ -66,7 +66,6 @@ public sealed class GallerySaveTests : IDisposable
 
     public GallerySaveTests()
     {
-        Gallery.Current = gallery;
         var tags = Directory.CreateDirectory(Path.Combine(root, "StreamingAssets", "Kestrva")).FullName;
         var tag = new Texture2D(8, 6);
         tag.Fill(new Rgba32(200, 30, 30));
@@ -76,15 +75,19 @@ public sealed class GallerySaveTests : IDisposable
 
     public void Dispose()
     {
-        Gallery.Current = null;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    AppHarness App(string folder) => new(Array.Empty<ConfigurationItem>(), i => i.Folder = folder, root: root);
+    AppHarness App(string folder)
+    {
+        var app = new AppHarness(Array.Empty<ConfigurationItem>(), i => i.Folder = folder, root: root);
+        Gallery.Current = gallery;
+        return app;
+    }
 
     static Text Label(AppHarness app) => app.Find("CaptureMessage").GetComponentInChildren<Text>(true)!;
 
-    void RunUntilSaved(AppHarness app, int count) => app.RunUntil(() => gallery.Saved.Count >= count && app.Find("CaptureMessage").ActiveSelf, 10, "the save");
+    void RunUntilSaved(AppHarness app, int count) => app.RunUntil(() => gallery.Saved.Count >= count && app.Find("CaptureMessage").ActiveSelf, 30, "the save");
 
     [Theory]
     [InlineData("", "Kestrova")]
@@ -103,7 +106,7 @@ public sealed class GallerySaveTests : IDisposable
         Assert.Contains(app.T.Lines, l => l.StartsWith("Media save result: ", StringComparison.Ordinal));
 
         save.DownloadTag("tag1.png");
-        app.RunUntil(() => gallery.Saved.Count == 2 && Label(app).Content == SaveInGallery.TagSaved, 10, "the tag");
+        app.RunUntil(() => gallery.Saved.Count == 2 && Label(app).Content == SaveInGallery.TagSaved, 30, "the tag");
         Assert.Equal(("Kestrova", "Kestrova_Tag_{0}.jpg"), (gallery.Saved[1].Album, gallery.Saved[1].Name));
         var jpeg = Texture2D.LoadImage(gallery.Saved[1].Bytes!);
         Assert.Equal((8, 6), (jpeg.Width, jpeg.Height));
@@ -185,16 +188,16 @@ public sealed class GallerySaveTests : IDisposable
     }
 }
 
-public sealed class RecordVideoTests : IDisposable
+public sealed class RecordVideoTests
 {
     readonly ScriptedRecorder recorder = new();
 
-    public void Dispose() => ScreenRecorder.Current = null;
-
     AppHarness App(bool withRecorder)
     {
+        var app = new AppHarness(Array.Empty<ConfigurationItem>(), build: false);
+        // The recorder is the device's: it is there before the scene is.
         ScreenRecorder.Current = withRecorder ? recorder : null;
-        var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        app.T.Engine.Scenes.Load((int)SceneIndexes.MANAGER);
         app.T.Step();
         return app;
     }

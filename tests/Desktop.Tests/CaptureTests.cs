@@ -9,6 +9,10 @@ using Rl = Raylib_cs;
 
 namespace VellumarAR.Desktop.Tests;
 
+/// <summary>One window per process: the window tests take turns.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
 public sealed class FolderGalleryTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-folder-gallery-" + Guid.NewGuid().ToString("N"));
@@ -100,17 +104,8 @@ public sealed class ScreenRecorderTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-recorder-" + Guid.NewGuid().ToString("N"));
 
-    public ScreenRecorderTests()
-    {
-        AppFolders.UseRoot(root);
-        Platform.Gallery.Current = new FolderGallery(Path.Combine(root, "Pictures"), Path.Combine(root, "Videos"));
-    }
-
     public void Dispose()
     {
-        ScreenRecorder.Current = null;
-        Platform.Gallery.Current = null;
-        AppFolders.UseDefault();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -123,6 +118,9 @@ public sealed class ScreenRecorderTests : IDisposable
 
     (RecordVideo record, SceneObject panel) Scene(TestEngine t, string ffmpeg)
     {
+        // The test's own run: its folders and gallery.
+        AppFolders.UseRoot(root);
+        Platform.Gallery.Current = new FolderGallery(Path.Combine(root, "Pictures"), Path.Combine(root, "Videos"));
         var recorder = new FfmpegScreenRecorder(t.Engine, ffmpeg, () => (320, 240), Synthetic) { Album = "Museo" };
         ScreenRecorder.Current = recorder;
         var canvas = DefaultControls.CreateCanvas("Canvas");
@@ -224,7 +222,7 @@ public sealed class ScreenRecorderTests : IDisposable
         ((FfmpegScreenRecorder)ScreenRecorder.Current!).Dispose();
         var file = Assert.Single(Directory.GetFiles(Path.Combine(root, "Videos", "Museo")));
         Assert.Contains("codec_name=h264", Probe(file));
-        Assert.Empty(Directory.GetFiles(Path.Combine(root, "cache", "recordings")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(AppFolders.TemporaryCachePath, "recordings")));
     }
 
     internal static string Probe(string file)
@@ -245,18 +243,17 @@ public sealed class ScreenRecorderTests : IDisposable
 /// The photo button's road in a real window: the saved screenshot's pixels hold none of the controls,
 /// which show again afterwards; then a recording read back from the window becomes a playable MP4.
 /// </summary>
+[Collection("window")]
 public sealed class CaptureWindowTests : IDisposable
 {
+    readonly VellumarAR.Platform.Tests.TestRun run = new();
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     static readonly Color Magenta = new(1, 0, 1);
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-capture-window-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        Platform.Gallery.Current = null;
-        ScreenCapture.Reader = null;
-        ScreenRecorder.Current = null;
-        AppFolders.UseDefault();
+        run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

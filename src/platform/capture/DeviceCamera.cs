@@ -15,5 +15,7 @@ public interface IDeviceCamera
 
 public static class DeviceCamera
 {
-    public static IDeviceCamera? Current { get; set; }
+    static readonly RunLocal<IDeviceCamera> current = new();
+
+    public static IDeviceCamera? Current { get => current.Value; set => current.Value = value; }
 }

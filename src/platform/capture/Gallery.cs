@@ -22,7 +22,9 @@ public interface IGalleryService
 /// <summary>Where the app finds the gallery. Hosts install one; without it every save is refused.</summary>
 public static class Gallery
 {
-    public static IGalleryService? Current { get; set; }
+    static readonly RunLocal<IGalleryService> current = new();
+
+    public static IGalleryService? Current { get => current.Value; set => current.Value = value; }
 
     public static GalleryPermission SavePicture(Texture2D picture, string album, string fileName, Action<string?>? done = null)
     {

@@ -11,8 +11,10 @@ public static class ScreenCapture
 {
     static bool warned;
 
+    static readonly RunLocal<IScreenReader> reader = new();
+
     /// <summary>The window's reader; none in headless runs.</summary>
-    public static IScreenReader? Reader { get; set; }
+    public static IScreenReader? Reader { get => reader.Value; set => reader.Value = value; }
 
     /// <summary>
     /// A new opaque picture of the rectangle. Without a screen (headless) the picture is black, so the

@@ -28,5 +28,7 @@ public interface IScreenRecorder
 /// <summary>Where the app finds the screen recorder; none on devices (and runs) without one.</summary>
 public static class ScreenRecorder
 {
-    public static IScreenRecorder? Current { get; set; }
+    static readonly RunLocal<IScreenRecorder> current = new();
+
+    public static IScreenRecorder? Current { get => current.Value; set => current.Value = value; }
 }
