@@ -6,10 +6,18 @@ using VellumarAR.Platform;
 namespace VellumarAR.EndToEnd.Tests;
 
 /// <summary>
+/// Runs of the program in its window take turns: two windows on one display overlap, and a screen read
+/// of a covered window gets the other one's pixels.
+/// </summary>
+[CollectionDefinition("window runs", DisableParallelization = true)]
+public sealed class WindowRunsCollection { }
+
+/// <summary>
 /// The radial menu's Foto, Video and QR in the program's window, on a desk that holds a printed QR code:
 /// the gallery gets a screenshot without the buttons and a playable recording, and the QR scene reads the
 /// code and opens its address.
 /// </summary>
+[Collection("window runs")]
 public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
 {
     const string Address = "https://example.org/museo/visita";
