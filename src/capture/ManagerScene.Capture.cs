@@ -13,7 +13,7 @@ public static partial class ManagerScene
     {
         Engine.Current?.Scenes.Register((int)SceneIndexes.QRCODE, "QRCode", _ => QRCodeScene.Build());
 
-        var panel = DefaultControls.CreatePanel(root, "CaptureMessage", Ink.WithAlpha(0.86f), 22);
+        var panel = DefaultControls.CreatePanel(root, "CaptureMessage", UiTheme.Text.WithAlpha(0.86f), 22);
         panel.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(420, 60), new Vector2(0.5f, 1));
         var text = DefaultControls.CreateText(panel.Transform, "Text", "", 19, Color.White, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch(18, 18, 6, 6);
@@ -83,20 +83,20 @@ public static partial class ManagerScene
         var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
         float height = 150 + tags.Count * 64;
         card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, height));
-        var title = DefaultControls.CreateText(card.Transform, "Title", "Tag da stampare", 24, Ink, TextAnchor.MiddleCenter);
+        var title = DefaultControls.CreateText(card.Transform, "Title", "Tag da stampare", 24, UiTheme.Text, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(380, 36), new Vector2(0.5f, 1));
         for (int i = 0; i < tags.Count; i++)
         {
             var file = tags[i];
             var name = Path.GetFileNameWithoutExtension(file).Replace("Tag_", "", StringComparison.Ordinal);
-            var label = DefaultControls.CreateText(card.Transform, "TagName" + i, char.ToUpperInvariant(name[0]) + name[1..], 19, Ink, TextAnchor.MiddleLeft);
+            var label = DefaultControls.CreateText(card.Transform, "TagName" + i, char.ToUpperInvariant(name[0]) + name[1..], 19, UiTheme.Text, TextAnchor.MiddleLeft);
             label.Rect().Place(new Vector2(0, 1), new Vector2(28, -72 - i * 64), new Vector2(220, 48), new Vector2(0, 1));
-            var button = DefaultControls.CreateButton(card.Transform, "Salva " + name, "Salva", Accent, Color.White);
+            var button = DefaultControls.CreateButton(card.Transform, "Salva " + name, "Salva", UiTheme.Primary, Color.White);
             button.Rect().Place(new Vector2(1, 1), new Vector2(-24, -72 - i * 64), new Vector2(120, 48), new Vector2(1, 1));
             button.OnClick.AddPersistentListener(() => save.DownloadTag(file));
         }
-        var close = DefaultControls.CreateButton(card.Transform, "ChiudiTag", "Chiudi", UiTheme.Surface, Ink);
+        var close = DefaultControls.CreateButton(card.Transform, "ChiudiTag", "Chiudi", UiTheme.Surface, UiTheme.Text);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(160, 44), new Vector2(0.5f, 0));
         close.OnClick.AddPersistentListener(() => panel.SetActive(false));
         panel.SetActive(false);
