@@ -20,9 +20,11 @@ public sealed class ArFrameScanner : Component
     string? lastOpened;
     byte[]? lastPixels;
     double lastSeen;
+    volatile bool decoding;
+    volatile string? decoded;
 
     // QR codes only: the other symbologies carry product numbers, not addresses, and searching for them
-    // too costs about three times as long on the frame loop.
+    // too costs about three times as long.
     protected override void Start() => barCodeReader = new BarcodeDecoder(qrOnly: true);
 
     protected override void Update()
@@ -40,31 +42,50 @@ public sealed class ArFrameScanner : Component
         }
         if (!cameraInitialized) return;
 
+        var now = Time.NowAsDouble;
+        if (!activing && now - lastSeen > forgetSeconds) activing = true;
+        var text = decoded;
+        if (text != null)
+        {
+            decoded = null;
+            Found(text, now);
+        }
+        if (decoding) return;
         try
         {
             var image = ArEngine.Current?.CameraDevice?.GetCameraImage(ArPixelFormat.Grayscale);
             // The camera runs slower than the window: a frame already read holds nothing new.
             if (image == null || ReferenceEquals(image.Pixels, lastPixels)) return;
             lastPixels = image.Pixels;
-            var text = (barCodeReader ??= new BarcodeDecoder(qrOnly: true)).Decode(image.Pixels, image.BufferWidth, image.BufferHeight, ArPixelFormat.Grayscale);
-            var now = Time.NowAsDouble;
-            if (!activing && now - lastSeen > forgetSeconds) activing = true;
-            if (text == null) return;
-            // A code that stays in view would otherwise open its address again on every frame.
-            if (!activing && text == lastOpened)
+            var reader = barCodeReader ??= new BarcodeDecoder(qrOnly: true);
+            decoding = true;
+            // Decoding takes several milliseconds a frame: a worker does it, the frame loop only opens.
+            // The grey buffer is the engine's own for that frame and is never written again.
+            Task.Run(() =>
             {
-                lastSeen = now;
-                return;
-            }
-            UrlOpener.Current.Open(text);
-            activing = false;
-            lastOpened = text;
-            lastSeen = now;
+                try { decoded = reader.Decode(image.Pixels, image.BufferWidth, image.BufferHeight, ArPixelFormat.Grayscale) ?? decoded; }
+                catch (Exception e) { Log.Error(e.Message + "\n" + e); }
+                finally { decoding = false; }
+            });
         }
         catch (Exception e)
         {
             Log.Error(e.Message + "\n" + e);
         }
+    }
+
+    void Found(string text, double now)
+    {
+        // A code that stays in view would otherwise open its address again on every frame.
+        if (!activing && text == lastOpened)
+        {
+            lastSeen = now;
+            return;
+        }
+        UrlOpener.Current.Open(text);
+        activing = false;
+        lastOpened = text;
+        lastSeen = now;
     }
 
     IEnumerator SetUpCamera()

@@ -503,18 +503,21 @@ public sealed class QrScanningTests
         {
             var (_, camera) = Configured(true);
             camera.AddComponent<ArFrameScanner>();
-            t.Steps(150, 1.0 / 30); // 5 s in view
+            // Decoding runs on a worker: each frame leaves it a moment.
+            void Run(int frames) { for (int i = 0; i < frames; i++) { t.Step(1.0 / 30); Thread.Sleep(3); } }
+            Run(150); // 5 s in view
             Assert.Single(opener.Opened);
             var code = ar.Image;
             ar.Image = Grey(new Texture2D(64, 64));
-            t.Steps(60, 1.0 / 30); // 2 s away: still remembered
+            Run(60); // 2 s away: still remembered
             ar.Image = code;
-            t.Steps(30, 1.0 / 30);
+            Run(30);
             Assert.Single(opener.Opened);
             ar.Image = Grey(new Texture2D(64, 64));
-            t.Steps(120, 1.0 / 30); // 4 s away: forgotten
+            Run(120); // 4 s away: forgotten
             ar.Image = code;
-            t.Steps(10, 1.0 / 30);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (opener.Opened.Count < 2 && DateTime.UtcNow < deadline) Run(1);
             Assert.Equal(2, opener.Opened.Count);
         }
         finally
