@@ -23,6 +23,9 @@ public sealed class ArFrameScanner : Component
     volatile bool decoding;
     volatile string? decoded;
 
+    /// <summary>A frame is being decoded on the worker.</summary>
+    internal bool IsDecoding => decoding;
+
     // QR codes only: the other symbologies carry product numbers, not addresses, and searching for them
     // too costs about three times as long.
     protected override void Start() => barCodeReader = new BarcodeDecoder(qrOnly: true);

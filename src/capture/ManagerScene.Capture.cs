@@ -59,6 +59,14 @@ public static partial class ManagerScene
         panel.Transform.SetAsLastSibling();
     }
 
+    /// <summary>Esc closes the QR scene and the tag list first: they lie over everything else.</summary>
+    static void AddCaptureEscapes(EscapeBack keys, Transform root)
+    {
+        keys.Add(() => SceneManager.GetSceneByBuildIndex((int)SceneIndexes.QRCODE) is { IsLoaded: true },
+            () => SceneObject.FindObjectOfType<QRScene>()?.UnloadQRCodeScene());
+        if (root.Find("TagPanel")?.SceneObject is { } tags) keys.Add(tags, () => tags.SetActive(false));
+    }
+
     /// <summary>The printable tags shipped in the package's "Kestrva" folder.</summary>
     static List<string> TagFiles()
     {

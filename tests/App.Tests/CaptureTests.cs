@@ -368,11 +368,16 @@ public sealed class QrScanningTests
         Assert.Same(arCamera, SceneObject.Find("ARCamera"));
         Assert.True(app.Find("SessionHud").ActiveSelf);
 
-        // And it opens again.
+        // And it opens again; Esc closes it as its button does.
         qr.LoadQRCodeScene();
         app.RunUntil(() => SceneManager.GetActiveScene()?.BuildIndex == (int)SceneIndexes.QRCODE, 5, "the QR scene again");
-        qr.UnloadQRCodeScene();
+        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, KeysPressed = new[] { Key.Escape }, KeysHeld = new[] { Key.Escape } });
+        app.T.Step();
+        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
+        app.T.Steps(2);
         Assert.True(arCamera.ActiveSelf);
+        Assert.Null(SceneManager.GetSceneByBuildIndex((int)SceneIndexes.QRCODE));
+        Assert.Same(manager, SceneManager.GetActiveScene());
     }
 
     [Theory]
@@ -502,9 +507,17 @@ public sealed class QrScanningTests
         try
         {
             var (_, camera) = Configured(true);
-            camera.AddComponent<ArFrameScanner>();
-            // Decoding runs on a worker: each frame leaves it a moment.
-            void Run(int frames) { for (int i = 0; i < frames; i++) { t.Step(1.0 / 30); Thread.Sleep(3); } }
+            var scanner = camera.AddComponent<ArFrameScanner>();
+            // Decoding runs on a worker: each frame waits for it, so every frame is read once.
+            void Run(int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    t.Step(1.0 / 30);
+                    var deadline = DateTime.UtcNow.AddSeconds(10);
+                    while (scanner.IsDecoding && DateTime.UtcNow < deadline) Thread.Sleep(1);
+                }
+            }
             Run(150); // 5 s in view
             Assert.Single(opener.Opened);
             var code = ar.Image;

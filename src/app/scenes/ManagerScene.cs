@@ -201,6 +201,7 @@ public static partial class ManagerScene
     static void BuildEscapeBack(SceneObject managers, Transform root, Button menu, Button toApplications, Button back)
     {
         var keys = managers.AddComponent<EscapeBack>();
+        AddCaptureEscapes(keys, root);
         Button? ButtonUnder(string panel, string name) =>
             root.SceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.Name == name && Under(b.Transform, panel));
         if (root.Find("LanguagePanel")?.SceneObject is { } language && language.GetComponent<LanguageMenu>() is { } languages) keys.Add(language, languages.Close);
