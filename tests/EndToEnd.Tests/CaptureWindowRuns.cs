@@ -68,15 +68,19 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
             new { at = 3.5, type = user.Password, into = "Password" },
             new { at = 4.0, click = "Accedi" },
             // Generous gaps: the session and its contents come from the server first.
+            // A choice folds the menu: it is opened again before each.
             new { at = 12.0, click = "Menu" },
             new { at = 14.0, click = "Foto" },
             new { at = 15.0, screenshot = window },
-            new { at = 16.0, click = "Video" },
-            new { at = 19.5, click = "Stop" },
-            new { at = 21.0, click = "QR" },
-            new { at = 25.0, screenshot = Path.Combine(dir, "qr-scene.png") },
-            new { at = 26.0, click = "Chiudi" },
-            new { at = 28.0, quit = true },
+            new { at = 16.0, click = "Menu" },
+            new { at = 18.0, click = "Video" },
+            new { at = 21.0, click = "Menu" },
+            new { at = 23.0, click = "Stop" },
+            new { at = 24.5, click = "Menu" },
+            new { at = 26.5, click = "QR" },
+            new { at = 30.5, screenshot = Path.Combine(dir, "qr-scene.png") },
+            new { at = 31.5, click = "Chiudi" },
+            new { at = 33.5, quit = true },
         };
         var install = server.WriteInstallation(dir);
         var scriptPath = Path.Combine(dir, "script.json");
@@ -86,9 +90,9 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
         foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
                      "--installation", install, "--data-dir", data, "--prints", prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", "50", "--mute" })
+                     "--script", scriptPath, "--log", log, "--quit-after", "55", "--mute" })
             psi.ArgumentList.Add(a);
-        var (exit, lines, text) = AppRun.Execute(psi, log, 150);
+        var (exit, lines, text) = AppRun.Execute(psi, log, 160);
         string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + text;
         Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
 
