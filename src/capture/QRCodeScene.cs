@@ -58,7 +58,8 @@ public static class QRCodeScene
         scanLine.AddComponent<ScanLineMotion>(m => m.Height = 300);
         var hint = DefaultControls.CreateText(root, "QRHint", QRResultHint.Idle, 18, Color.White, TextAnchor.MiddleCenter);
         hint.Wrap = true;
-        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(480, 60), new Vector2(0.5f, 0));
+        // Under the bar: the message line at the bottom is the app's own.
+        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(480, 60), new Vector2(0.5f, 1));
         hint.RaycastTarget = false;
 
         controllerObject.AddComponent<QRReader>(r => { r.e_qrController = controller; r.activeScan = true; });
