@@ -9,10 +9,6 @@ using Rl = Raylib_cs;
 
 namespace VellumarAR.Desktop.Tests;
 
-/// <summary>One window per process: the window tests take turns.</summary>
-[CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 public sealed class FolderGalleryTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-folder-gallery-" + Guid.NewGuid().ToString("N"));
