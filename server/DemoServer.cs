@@ -40,18 +40,21 @@ public sealed class DemoServerHandle : IAsyncDisposable
 {
     readonly WebApplication app;
 
-    internal DemoServerHandle(WebApplication app, Uri baseAddress, DemoSettings settings, string dataDir)
+    internal DemoServerHandle(WebApplication app, Uri baseAddress, DemoSettings settings, string dataDir, Database database)
     {
         this.app = app;
         BaseAddress = baseAddress;
         Settings = settings;
         DataDir = dataDir;
+        Database = database;
     }
 
     /// <summary>The application servers' address, ending with "/" (what the configurations carry as Url).</summary>
     public Uri BaseAddress { get; }
     public DemoSettings Settings { get; }
     public string DataDir { get; }
+    /// <summary>The store the server uses (SQLite file or PostgreSQL database).</summary>
+    public Database Database { get; }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
@@ -102,8 +105,8 @@ public static class DemoServer
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         builder.Services.Configure<Microsoft.Extensions.Hosting.ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
 
-        Directory.CreateDirectory(dataDir);
-        var db = new Database(Path.Combine(dataDir, "demo.db"));
+        DataFolder.Prepare(dataDir);
+        var db = OpenDatabase(builder.Configuration, dataDir);
         var media = new MediaStore(Path.Combine(dataDir, "media"));
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(media);
@@ -113,7 +116,9 @@ public static class DemoServer
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VellumarAR.Server");
 
-        await db.CreateSchemaAsync();
+        DataFolder.Report(dataDir, db, log);
+        var applied = await db.MigrateAsync();
+        if (applied.Count > 0) log.LogInformation("Database ({Provider}): applied migrations {Versions}", db.Provider, string.Join(", ", applied));
         await DemoContent.EnsureAsync(db, media, dataDir, settings, options.GenerateVideos, log);
 
         app.UseMiddleware<RequestLog>();
@@ -132,7 +137,24 @@ public static class DemoServer
         var address = app.Services.GetRequiredService<PublicAddress>().Base();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         log.LogInformation("Listening on {Addresses}; data in {DataDir}", string.Join(", ", bound), dataDir);
-        return new DemoServerHandle(app, new Uri(address), app.Services.GetRequiredService<IOptions<DemoSettings>>().Value, dataDir);
+        return new DemoServerHandle(app, new Uri(address), app.Services.GetRequiredService<IOptions<DemoSettings>>().Value, dataDir, db);
+    }
+
+    /// <summary>"Database:Provider" (sqlite, the default, or postgres) and "Database:ConnectionString".</summary>
+    static Database OpenDatabase(IConfiguration config, string dataDir)
+    {
+        var provider = Database.ParseProvider(config["Database:Provider"]);
+        var connection = config["Database:ConnectionString"];
+        if (provider == DatabaseProvider.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(connection))
+                throw new InvalidOperationException("Database:Provider is postgres but Database:ConnectionString is empty");
+            return new Database(provider, connection);
+        }
+        if (!string.IsNullOrWhiteSpace(connection)) return new Database(provider, connection);
+        var path = Path.Combine(dataDir, "demo.db");
+        DataFolder.CreatePrivateFile(path);
+        return new Database(path);
     }
 
     /// <summary>The user's data folder (XDG data home on Linux).</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using VellumarAR.Server.Data;
 using VellumarAR.Server.Http;
 
@@ -128,7 +127,7 @@ public static class AccountsApi
                 ("$a", a.Id), ("$u", username), ("$e", email), ("$h", hash), ("$s", salt), ("$i", Passwords.Iterations),
                 ("$cg", cognome), ("$n", nome), ("$c", citta), ("$t", telefono), ("$now", Database.Now()));
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (Exception e) when (Database.IsUniqueViolation(e))
         {
             // Two registrations of the same name raced past the checks above.
             return Wire.Json(new CheckReply(false, "Username o email già in uso"));

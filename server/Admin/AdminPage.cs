@@ -68,7 +68,7 @@ public static class AdminPage
                 SELECT c.id, c.marker, c.tipo, c.lingua,
                   (SELECT COUNT(*) FROM likes l WHERE l.content_id = c.id AND l.state = 1),
                   (SELECT COUNT(*) FROM views v WHERE v.content_id = c.id),
-                  (SELECT ROUND(COALESCE(SUM(t.seconds), 0), 1) FROM timers t WHERE t.application_id = c.application_id AND t.item = c.id)
+                  (SELECT ROUND(CAST(COALESCE(SUM(t.seconds), 0) AS NUMERIC), 1) FROM timers t WHERE t.application_id = c.application_id AND t.item = c.id)
                 FROM contents c WHERE c.application_id = $a ORDER BY c.position
                 """, a.Id);
             await Table(html, db, "Mi piace", ["Quando", "Contenuto", "Email", "Stato"],

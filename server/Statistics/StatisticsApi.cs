@@ -16,7 +16,7 @@ public static class StatisticsApi
         {
             var (a, email, content, _) = await ReadAsync(ctx, credentials, db);
             var state = await db.ScalarAsync("SELECT state FROM likes WHERE content_id = $c AND email = $e", ("$c", content), ("$e", email));
-            return LikeState(state is long s && s != 0);
+            return LikeState(state is not null && Convert.ToInt64(state, CultureInfo.InvariantCulture) != 0);
         });
 
         group.MapPost("/like", async (HttpContext ctx, Credentials credentials, Database db) =>
@@ -56,10 +56,9 @@ public static class StatisticsApi
             await using var tx = await c.BeginTransactionAsync();
             foreach (var t in timers)
             {
-                await using var cmd = Database.Command(c,
+                await using var cmd = Database.Command(tx,
                     "INSERT INTO timers (application_id, email, item, seconds, active, created_at) VALUES ($a, $e, $i, $s, $ac, $now)",
                     ("$a", a.Id), ("$e", email), ("$i", t.Item), ("$s", t.Seconds), ("$ac", t.Active ? 1 : 0), ("$now", now));
-                cmd.Transaction = (Microsoft.Data.Sqlite.SqliteTransaction)tx;
                 await cmd.ExecuteNonQueryAsync();
             }
             await tx.CommitAsync();

@@ -5,8 +5,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class AccountTests(ServerFixture f)
+public abstract class AccountTests(ServerFixture f)
 {
     string DemoEmail => f.Settings.DemoUser.Email;
     string DemoPassword => f.Settings.DemoUser.Password;
@@ -174,3 +173,9 @@ public sealed class AccountTests(ServerFixture f)
         Assert.Equal(before, await f.CountAsync("SELECT COUNT(*) FROM recovery_requests"));
     }
 }
+
+[Collection("server")]
+public sealed class AccountTestsOnSqlite(SqliteServer f) : AccountTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class AccountTestsOnPostgres(PostgresServer f) : AccountTests(f);

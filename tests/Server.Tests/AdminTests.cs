@@ -4,8 +4,7 @@ using System.Text;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class AdminTests(ServerFixture f)
+public abstract class AdminTests(ServerFixture f)
 {
     [Theory]
     [InlineData(null)]
@@ -33,3 +32,9 @@ public sealed class AdminTests(ServerFixture f)
         Assert.DoesNotContain("<script", html);
     }
 }
+
+[Collection("server")]
+public sealed class AdminTestsOnSqlite(SqliteServer f) : AdminTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class AdminTestsOnPostgres(PostgresServer f) : AdminTests(f);

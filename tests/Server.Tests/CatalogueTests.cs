@@ -7,8 +7,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class CatalogueTests(ServerFixture f)
+public abstract class CatalogueTests(ServerFixture f)
 {
     (string, string)[] Form(int app, string categoria, bool piattaforma = false) =>
         [.. f.Credentials(app), .. piattaforma ? new[] { ("piattaforma", B64("android")) } : [], ("categoria", categoria.Length == 0 ? "" : B64(categoria))];
@@ -189,3 +188,9 @@ public sealed class CatalogueTests(ServerFixture f)
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
 }
+
+[Collection("server")]
+public sealed class CatalogueTestsOnSqlite(SqliteServer f) : CatalogueTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class CatalogueTestsOnPostgres(PostgresServer f) : CatalogueTests(f);

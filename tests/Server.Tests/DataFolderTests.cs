@@ -6,17 +6,27 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-/// <summary>Servers of their own (videos skipped): first start, second start on the same folder, seeds.</summary>
-public sealed class DataFolderTests : IAsyncLifetime
+/// <summary>Servers of their own (videos skipped): first start, second start on the same folder and store, seeds.</summary>
+public abstract class DataFolderTests : IAsyncLifetime
 {
     readonly List<string> folders = new();
+    readonly Dictionary<string, Dictionary<string, string?>> stores = new();
     readonly HttpClient http = new();
+
+    protected abstract Engine Engine { get; }
 
     string NewFolder()
     {
         var d = Path.Combine(Path.GetTempPath(), "vellumar-data-tests-" + Guid.NewGuid().ToString("N"));
         folders.Add(d);
         return d;
+    }
+
+    /// <summary>A server on the folder and on the store that goes with it (the same database on every start).</summary>
+    async Task<DemoServerHandle> StartAsync(string dir, int? seed = null)
+    {
+        if (!stores.TryGetValue(dir, out var settings)) stores[dir] = settings = await Engines.SettingsAsync(Engine);
+        return await StartOnFreeLoopbackAsync(dir, videos: false, settings: new(settings), seed: seed);
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -41,7 +51,7 @@ public sealed class DataFolderTests : IAsyncLifetime
         var dir = NewFolder();
         var email = "persistente@example.com";
         string markerStamp;
-        await using (var first = await StartOnFreeLoopbackAsync(dir, videos: false))
+        await using (var first = await StartAsync(dir))
         {
             var audit = await http.PostAsync(first.BaseAddress + "api/audit/schede",
                 new FormUrlEncodedContent([new("key", ""), new("secretKey", ""), new("email", first.Settings.DemoUser.Email)]));
@@ -59,7 +69,7 @@ public sealed class DataFolderTests : IAsyncLifetime
             Assert.False(File.Exists(Path.Combine(dir, "media", "video", "demo_it.mp4")));
         }
 
-        await using var second = await StartOnFreeLoopbackAsync(dir, videos: false);
+        await using var second = await StartAsync(dir);
         var login = Json.FromJson<LoginViewModel>(await (await http.PostAsync(second.BaseAddress + "api/login",
             Creds(second, 1, ("email", B64(email)), ("password", B64("segreta1")), ("remember", B64("0"))))).Content.ReadAsStringAsync());
         Assert.True(login.IsValid, login.Error);
@@ -67,27 +77,30 @@ public sealed class DataFolderTests : IAsyncLifetime
         var markers = Json.FromJson<MarkerResponseContent>(await (await http.PostAsync(second.BaseAddress + "api/marker", Creds(second, 1, ("categoria", "")))).Content.ReadAsStringAsync());
         Assert.Equal(5, markers.Markers.Count);
         Assert.All(markers.Markers, m => Assert.StartsWith(second.BaseAddress.ToString(), m.Url));
-        Assert.Equal(1, await CountAsync(dir, "SELECT COUNT(*) FROM applications WHERE id = 1"));
+        Assert.Equal(1L, Convert.ToInt64(await second.Database.ScalarAsync("SELECT COUNT(*) FROM applications WHERE id = 1")));
+        Assert.Equal((long)Data.Migrations.For(second.Database.Provider).Count, Convert.ToInt64(await second.Database.ScalarAsync("SELECT COUNT(*) FROM schema_migrations")));
     }
 
     [Fact]
     public async Task Marker_images_follow_the_seed()
     {
         var a = NewFolder(); var b = NewFolder(); var c = NewFolder();
-        await using (await StartOnFreeLoopbackAsync(a, videos: false, seed: 7)) { }
-        await using (await StartOnFreeLoopbackAsync(b, videos: false, seed: 7)) { }
-        await using (await StartOnFreeLoopbackAsync(c, videos: false, seed: 8)) { }
+        await using (await StartAsync(a, seed: 7)) { }
+        await using (await StartAsync(b, seed: 7)) { }
+        await using (await StartAsync(c, seed: 8)) { }
         byte[] Marker(string dir) => File.ReadAllBytes(Path.Combine(dir, "media", "markers", "vetrata.png"));
         Assert.Equal(Marker(a), Marker(b));
         Assert.NotEqual(Marker(a), Marker(c));
     }
+}
 
-    static async Task<long> CountAsync(string dir, string sql)
-    {
-        await using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "demo.db")};Mode=ReadOnly;Pooling=False");
-        await c.OpenAsync();
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
-    }
+public sealed class DataFolderTestsOnSqlite : DataFolderTests
+{
+    protected override Engine Engine => Engine.Sqlite;
+}
+
+[Trait("Engine", "postgres")]
+public sealed class DataFolderTestsOnPostgres : DataFolderTests
+{
+    protected override Engine Engine => Engine.Postgres;
 }

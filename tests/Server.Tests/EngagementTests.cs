@@ -6,8 +6,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class EngagementTests(ServerFixture f)
+public abstract class EngagementTests(ServerFixture f)
 {
     async Task<int> ContentIdAsync(int app, string tipo)
     {
@@ -123,3 +122,9 @@ public sealed class EngagementTests(ServerFixture f)
         Assert.Equal(0, await f.CountAsync("SELECT COUNT(*) FROM error_reports WHERE raw LIKE $e", ("$e", "%" + email + "%")));
     }
 }
+
+[Collection("server")]
+public sealed class EngagementTestsOnSqlite(SqliteServer f) : EngagementTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class EngagementTestsOnPostgres(PostgresServer f) : EngagementTests(f);
