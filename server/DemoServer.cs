@@ -67,7 +67,13 @@ public sealed class DemoServerHandle : IAsyncDisposable
 
 public static class DemoServer
 {
+    public const string Name = "VellumarAR demo server";
     public const string SettingsFile = "demoserver.settings.json";
+
+    public static string Version { get; } =
+        (typeof(DemoServer).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0")
+        .Split('+')[0];
     public const string DataSettingsFile = "server-settings.json";
 
     public static async Task<DemoServerHandle> StartAsync(DemoServerOptions options)
@@ -112,6 +118,7 @@ public static class DemoServer
         builder.Services.AddSingleton(media);
         builder.Services.AddSingleton<Credentials>();
         builder.Services.AddSingleton<PublicAddress>();
+        builder.Services.AddThrottle(settings.Limits);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VellumarAR.Server");
@@ -122,6 +129,7 @@ public static class DemoServer
         await DemoContent.EnsureAsync(db, media, dataDir, settings, options.GenerateVideos, log);
 
         app.UseMiddleware<RequestLog>();
+        app.UseRateLimiter();
         app.MapConfiguration();
         app.MapAccounts();
         app.MapErrors();
@@ -131,7 +139,9 @@ public static class DemoServer
         app.MapAudit();
         app.MapMedia();
         app.MapAdmin();
-        app.MapGet("/", () => Results.Text("VellumarAR demo server", "text/plain; charset=utf-8"));
+        app.MapGet("/", () => Results.Text(Name, "text/plain; charset=utf-8"));
+        // What run.sh asks to tell this server from anything else on its port.
+        app.MapGet("/api/version", () => Wire.Json(new VersionReply(Name, Version)));
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<PublicAddress>().Base();
@@ -181,3 +191,5 @@ public static class DemoServer
         return d;
     }
 }
+
+public sealed record VersionReply(string Name, string Version);

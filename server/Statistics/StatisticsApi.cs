@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using VellumarAR.Server.Data;
+using Microsoft.Extensions.Options;
 using VellumarAR.Server.Http;
 
 namespace VellumarAR.Server.Statistics;
@@ -45,12 +46,21 @@ public static class StatisticsApi
             return Results.Ok();
         });
 
-        group.MapPost("/timer", async (HttpContext ctx, Credentials credentials, Database db) =>
+        group.MapPost("/timer", async (HttpContext ctx, Credentials credentials, Database db, IOptions<DemoSettings> settings) =>
         {
             var f = await Fields.ReadFormAsync(ctx.Request);
             var a = await credentials.RequireApplicationByKeysAsync(f);
             var email = f.Base64OrEmpty("email", 254);
             var timers = ParseTimers(f.Plain("counters", 256 * 1024));
+            // Each item is a row: a cap per post and only the application's own contents.
+            var cap = settings.Value.Limits.TimerItemsPerPost;
+            if (timers.Count > cap) throw new BadFormException($"Campo \"counters\": al massimo {cap} elementi per invio");
+            if (timers.Count > 0)
+            {
+                var own = (await db.QueryAsync("SELECT id FROM contents WHERE application_id = $a", r => Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), ("$a", a.Id))).ToHashSet();
+                if (timers.FirstOrDefault(t => !own.Contains(t.Item)) is { } stray)
+                    throw new BadFormException($"Campo \"counters\": il contenuto {stray.Item} non appartiene all'applicazione");
+            }
             var now = Database.Now();
             await using var c = await db.OpenAsync();
             await using var tx = await c.BeginTransactionAsync();
@@ -63,7 +73,7 @@ public static class StatisticsApi
             }
             await tx.CommitAsync();
             return Results.Ok();
-        });
+        }).RequireRateLimiting(Throttle.Timers);
     }
 
     static async Task<(ApplicationEntity App, string Email, int Content, Fields Form)> ReadAsync(HttpContext ctx, Credentials credentials, Database db)
