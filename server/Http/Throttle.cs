@@ -96,19 +96,23 @@ public sealed class AccountLimits
     static string Key(int app, string account) => app.ToString(CultureInfo.InvariantCulture) + ":" + account.Trim().ToLowerInvariant();
 
     /// <summary>Throws when the account has used up its refused logins; checked before the password is.</summary>
-    public void CheckLogin(int app, string account) => Peek(failedLogins, Key(app, account));
+    public void CheckLogin(int app, string account) => Peek(failedLogins, limits.FailedLoginsPerAccount, Key(app, account));
     public void LoginRefused(int app, string account) => failedLogins.AttemptAcquire(Key(app, account)).Dispose();
 
-    public void CheckAdmin(string user) => Peek(failedAdmin, Key(0, user));
+    public void CheckAdmin(string user) => Peek(failedAdmin, limits.FailedAdminPerAccount, Key(0, user));
     public void AdminRefused(string user) => failedAdmin.AttemptAcquire(Key(0, user)).Dispose();
 
     public void TakeRegistration(int app, string email) => Take(registrations, Key(app, email));
     public void TakeRecovery(int app, string email) => Take(recoveries, Key(app, email));
 
-    static void Peek(PartitionedRateLimiter<string> limiter, string key)
+    /// <summary>Whether a token is left, without taking it (the wait is until the next token comes).</summary>
+    static void Peek(PartitionedRateLimiter<string> limiter, Bucket bucket, string key)
     {
-        using var lease = limiter.AttemptAcquire(key, 0);
-        if (!lease.IsAcquired) Refuse(lease);
+        if (limiter.GetStatistics(key) is { CurrentAvailablePermits: <= 0 })
+        {
+            var wait = Throttle.Options(bucket).ReplenishmentPeriod;
+            throw new TooManyRequestsException(wait, TooManyRequestsException.Text(wait));
+        }
     }
 
     static void Take(PartitionedRateLimiter<string> limiter, string key)

@@ -22,6 +22,31 @@ public abstract class AdminTests(ServerFixture f)
     }
 
     [Fact]
+    public async Task Growing_tables_are_paged_newest_first_with_links_between_pages()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        for (var i = 0; i < 55; i++)
+            await f.Server.Database.ExecuteAsync(
+                "INSERT INTO error_reports (application_id, piattaforma, source, message, stacktrace, raw, created_at) VALUES (2, 'android', 's', $m, '', '', $t)",
+                ("$m", $"pagina-{tag}-{i:D2}"), ("$t", "2030-01-01T00:00:00.000Z"));
+
+        var first = await f.AdminPageAsync();
+        Assert.Contains($"pagina-{tag}-54", first);
+        Assert.Contains($"pagina-{tag}-05", first);
+        Assert.DoesNotContain($"pagina-{tag}-04", first);
+        Assert.Contains("errors2=2", first);
+
+        var second = await f.AdminPageAsync("?errors2=2");
+        Assert.Contains($"pagina-{tag}-04", second);
+        Assert.Contains($"pagina-{tag}-00", second);
+        Assert.DoesNotContain($"pagina-{tag}-05", second);
+        Assert.Contains("errors2=1", second);
+
+        // A page number that is not one shows the first page.
+        Assert.Contains($"pagina-{tag}-54", await f.AdminPageAsync("?errors2=-3"));
+    }
+
+    [Fact]
     public async Task The_admin_page_lists_every_application_and_the_audit_results()
     {
         var html = await f.AdminPageAsync();

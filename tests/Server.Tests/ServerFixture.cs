@@ -124,9 +124,9 @@ public abstract class ServerFixture : IAsyncLifetime
     public async Task ExecuteAsync(string sql, params (string, object)[] args) =>
         Assert.Equal(1, await Server.Database.ExecuteAsync(sql, args.Select(a => (a.Item1, (object?)a.Item2)).ToArray()));
 
-    public async Task<string> AdminPageAsync()
+    public async Task<string> AdminPageAsync(string query = "")
     {
-        using var req = new HttpRequestMessage(HttpMethod.Get, Base + "admin");
+        using var req = new HttpRequestMessage(HttpMethod.Get, Base + "admin" + query);
         req.Headers.Authorization = new AuthenticationHeaderValue("Basic",
             Convert.ToBase64String(Encoding.UTF8.GetBytes($"{Settings.Admin.User}:{Settings.Admin.Password}")));
         using var r = await Http.SendAsync(req);
