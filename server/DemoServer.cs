@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
@@ -128,6 +129,14 @@ public static class DemoServer
         if (applied.Count > 0) log.LogInformation("Database ({Provider}): applied migrations {Versions}", db.Provider, string.Join(", ", applied));
         await DemoContent.EnsureAsync(db, media, dataDir, settings, options.GenerateVideos, log);
 
+        if (settings.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var p in settings.TrustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLog>();
         app.UseRateLimiter();
         app.MapConfiguration();

@@ -12,6 +12,11 @@ public sealed class DemoSettings
     public Dictionary<string, KeyPair> Applications { get; set; } = new();
     /// <summary>Where media links point (a static host or CDN holding the media folder); empty = this server's /media/.</summary>
     public string MediaUrl { get; set; } = "";
+    /// <summary>
+    /// Load balancers or proxies whose X-Forwarded-For is believed, so throttles count the visitor's address and
+    /// not the balancer's. Empty: the connection's own address counts.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
     public AdminAccount Admin { get; set; } = new();
     public DemoUserSettings DemoUser { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();

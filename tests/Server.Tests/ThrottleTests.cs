@@ -32,7 +32,8 @@ public sealed class ThrottleTests : IAsyncLifetime
     async Task<DemoServerHandle> StartAsync(params (string Key, string Value)[] limits)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vellumar-throttle-tests-" + Guid.NewGuid().ToString("N"));
-        var settings = limits.ToDictionary(l => "DemoServer:Limits:" + l.Key, l => (string?)l.Value);
+        // Keys are under DemoServer:Limits unless they name their own section.
+        var settings = limits.ToDictionary(l => l.Key.StartsWith("DemoServer:") ? l.Key : "DemoServer:Limits:" + l.Key, l => (string?)l.Value);
         var s = await StartOnFreeLoopbackAsync(dir, videos: false, settings: settings);
         servers.Add((s, dir));
         return s;
@@ -165,6 +166,30 @@ public sealed class ThrottleTests : IAsyncLifetime
                 ("email", ""), ("counters", "[{\"item\":1,\"time\":2,\"active\":false}]")))).StatusCode);
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), HttpStatusCode.TooManyRequests], codes);
         Assert.Equal(4L, Convert.ToInt64(await s.Database.ScalarAsync("SELECT COUNT(*) FROM timers")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_each_forwarded_visitor_has_a_bucket_of_its_own(bool trusted)
+    {
+        var s = await StartAsync([("AccountsPerAddress:Burst", "2"), ("AccountsPerAddress:PerMinute", "1"),
+            .. trusted ? [("DemoServer:TrustedProxies:0", "127.0.0.1")] : Array.Empty<(string, string)>()]);
+        async Task<HttpStatusCode> From(string visitor)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, s.BaseAddress + "api/login")
+            {
+                Content = Form([.. Creds(s), ("email", B64("x@example.com")), ("password", B64("x")), ("remember", B64("0"))]),
+            };
+            req.Headers.Add("X-Forwarded-For", visitor);
+            using var r = await http.SendAsync(req);
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await From("10.0.0.1"));
+        Assert.Equal(HttpStatusCode.OK, await From("10.0.0.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await From("10.0.0.1"));
+        // A header from a client that is not a trusted proxy is not believed: the connection's address counts.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("10.0.0.2"));
     }
 
     [Fact]
