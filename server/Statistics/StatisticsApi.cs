@@ -55,15 +55,18 @@ public static class StatisticsApi
             // Each item is a row: a cap per post and only the application's own contents.
             var cap = settings.Value.Limits.TimerItemsPerPost;
             if (timers.Count > cap) throw new BadFormException($"Campo \"counters\": al massimo {cap} elementi per invio");
-            if (timers.Count > 0)
-            {
-                var own = (await db.QueryAsync("SELECT id FROM contents WHERE application_id = $a", r => Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), ("$a", a.Id))).ToHashSet();
-                if (timers.FirstOrDefault(t => !own.Contains(t.Item)) is { } stray)
-                    throw new BadFormException($"Campo \"counters\": il contenuto {stray.Item} non appartiene all'applicazione");
-            }
             var now = Database.Now();
             await using var c = await db.OpenAsync();
             await using var tx = await c.BeginTransactionAsync();
+            if (timers.Count > 0)
+            {
+                var own = new HashSet<int>();
+                await using (var ids = Database.Command(tx, "SELECT id FROM contents WHERE application_id = $a", ("$a", a.Id)))
+                await using (var r = await ids.ExecuteReaderAsync())
+                    while (await r.ReadAsync()) own.Add(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture));
+                if (timers.FirstOrDefault(t => !own.Contains(t.Item)) is { } stray)
+                    throw new BadFormException($"Campo \"counters\": il contenuto {stray.Item} non appartiene all'applicazione");
+            }
             foreach (var t in timers)
             {
                 await using var cmd = Database.Command(tx,
