@@ -24,6 +24,8 @@ if (!File.Exists(serverDll))
 }
 Console.WriteLine($"Server load benchmark: {opts.Clients} clients, {opts.Seconds} s per scenario; {Environment.ProcessorCount} processors; server {DemoServer.Version}");
 
+try
+{
 var results = new List<(string Setup, Row Row)>();
 var attacks = new List<(string Setup, AttackRow Row)>();
 foreach (var setup in opts.Setups)
@@ -63,6 +65,12 @@ if (attacks.Count > 0)
     foreach (var (s, r) in attacks) Console.WriteLine(r.Format(s));
 }
 return 0;
+}
+finally
+{
+    // Also after a failure, which skips the exit handler that stops the throw-away cluster.
+    PostgresCluster.StopShared();
+}
 
 sealed record Args(int Clients, int Seconds, string[] Setups, string[] Scenarios, bool Attack, int AttackSeconds, int Users, string? ServerDll)
 {

@@ -22,6 +22,12 @@ public sealed class PostgresCluster
 
     public static Task<PostgresCluster> SharedAsync() => shared.Value;
 
+    /// <summary>Stops the shared cluster now, when one was started (the exit handler does not run after a crash).</summary>
+    public static void StopShared()
+    {
+        if (shared.IsValueCreated && shared.Value.IsCompletedSuccessfully) shared.Value.Result.Stop();
+    }
+
     /// <summary>The folder of initdb and pg_ctl: VELLUMAR_PG_BIN, else the newest one Debian installed; null when none.</summary>
     public static string? FindBinaries()
     {
