@@ -116,3 +116,52 @@ public sealed class StatementTranslationTests
     public void Parameters_become_PostgreSQL_names_and_quoted_text_is_left_alone(string sql, string expected) =>
         Assert.Equal(expected, Data.Database.ForPostgres(sql));
 }
+
+/// <summary>Media links from the MediaUrl setting (a static host), the configuration's address still this server.</summary>
+public sealed class MediaAddressTests : IAsyncLifetime
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "vellumar-media-url-" + Guid.NewGuid().ToString("N"));
+    readonly HttpClient http = new();
+    DemoServerHandle? server;
+
+    public async Task InitializeAsync() =>
+        server = await StartOnFreeLoopbackAsync(dir, videos: false, settings: new() { ["DemoServer:MediaUrl"] = "https://static.example/vellumar/" });
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        if (server is not null) await server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Markers_contents_documents_and_audit_markers_point_at_the_media_host()
+    {
+        var s = server!;
+        var k = s.Settings.KeysOf(1)!;
+        (string, string)[] creds = [("key", B64(k.PublicKey)), ("secretkey", B64(k.SecretKey)), ("applicazione", B64("1"))];
+        async Task<JsonElement> Post(string path, params (string, string)[] fields)
+        {
+            using var r = await http.PostAsync(s.BaseAddress + path, Form(fields));
+            return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+
+        var markers = (await Post("api/marker", [.. creds, ("categoria", "")])).GetProperty("Markers").EnumerateArray().Select(m => m.GetProperty("Url").GetString()!).ToList();
+        Assert.Equal("https://static.example/vellumar/markers/affresco.png", markers[0]);
+        Assert.All(markers, u => Assert.StartsWith("https://static.example/vellumar/markers/", u));
+
+        var contents = (await Post("api/contenuti", [.. creds, ("piattaforma", B64("android")), ("categoria", "")])).GetProperty("Contents").EnumerateArray().ToList();
+        Assert.All(contents, c => Assert.StartsWith("https://static.example/vellumar/", c.GetProperty("Content").GetString()));
+        Assert.StartsWith("https://static.example/vellumar/docs/", (await Post("api/download", [.. creds, ("categoria", "")])).GetProperty("url").GetString());
+
+        using var audit = await http.PostAsync(s.BaseAddress + "api/audit/schede", new FormUrlEncodedContent([new("key", ""), new("secretKey", ""), new("email", s.Settings.DemoUser.Email)]));
+        var schede = JsonDocument.Parse(await audit.Content.ReadAsStringAsync()).RootElement.GetProperty("schede");
+        Assert.All(schede.EnumerateArray(), d => Assert.StartsWith("https://static.example/vellumar/audit/", d.GetProperty("markers")[0].GetString()));
+
+        // The configuration still names this server as the application server.
+        var cfg = s.Settings.ConfigurationServer;
+        var list = await Post("api/configuration", ("key", B64(cfg.PublicKey)), ("secretkey", B64(cfg.SecretKey)));
+        Assert.All(list.GetProperty("Configurations").EnumerateArray(), c => Assert.Equal(s.BaseAddress.ToString(), c.GetProperty("Url").GetString()));
+    }
+}
