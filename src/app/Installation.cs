@@ -30,6 +30,10 @@ public sealed class Installation
     public int MaxApplications = 200;
     public int MaxMarkers = 1000;
     public int MaxContents = 1000;
+    /// <summary>A video whose marker leaves the view carries on in a corner of the window instead of pausing.</summary>
+    public bool SnapToScreen;
+    /// <summary>Where a 3D asset stands relative to its marker, in target units (x, y, z).</summary>
+    public float[] AssetHolderOffset = { 22, 0, -5.5f };
     /// <summary>Address of the quiz file ("quiz.json").</summary>
     public string QuizUrl = "";
     /// <summary>Addresses of the book's page pictures.</summary>
