@@ -5,6 +5,7 @@ using System.Text;
 using Microsoft.Extensions.Options;
 using VellumarAR.Server.Data;
 using VellumarAR.Server.Http;
+using VellumarAR.Server.Media;
 
 namespace VellumarAR.Server.Admin;
 
@@ -16,7 +17,7 @@ public static class AdminPage
 
     public static void MapAdmin(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/admin", async (HttpContext ctx, IOptions<DemoSettings> settings, Database db, AccountLimits limits) =>
+        app.MapGet("/admin", async (HttpContext ctx, IOptions<DemoSettings> settings, Database db, AccountLimits limits, MediaStore media) =>
         {
             var (ok, user) = Authorised(ctx.Request, settings.Value.Admin);
             if (user is not null)
@@ -35,7 +36,7 @@ public static class AdminPage
                 return Results.Text("Accesso riservato", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
             }
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Text(await RenderAsync(db, ctx.Request.Query), "text/html; charset=utf-8");
+            return Results.Text(await RenderAsync(db, media, ctx.Request.Query), "text/html; charset=utf-8");
         }).RequireRateLimiting(Throttle.Admin);
     }
 
@@ -76,7 +77,7 @@ public static class AdminPage
 
     static string H(object? v) => WebUtility.HtmlEncode(Convert.ToString(v, CultureInfo.InvariantCulture) ?? "");
 
-    static async Task<string> RenderAsync(Database db, IQueryCollection query)
+    static async Task<string> RenderAsync(Database db, MediaStore media, IQueryCollection query)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"it\"><head><meta charset=\"utf-8\"><title>VellumarAR – amministrazione</title>")
@@ -100,6 +101,7 @@ public static class AdminPage
                   (SELECT ROUND(CAST(COALESCE(SUM(t.seconds), 0) AS NUMERIC), 1) FROM timers t WHERE t.application_id = c.application_id AND t.item = c.id)
                 FROM contents c WHERE c.application_id = $a ORDER BY c.position
                 """, a.Id);
+            await MarkerQualitySection.AppendAsync(html, db, media, a.Id);
             await Table(html, db, "Mi piace", ["Quando", "Contenuto", "Email", "Stato"],
                 "SELECT updated_at, content_id, email, state FROM likes WHERE application_id = $a ORDER BY updated_at DESC, content_id, email", a.Id, Page(query, $"likes{a.Id}"));
             await Table(html, db, "Timer", ["Quando", "Email", "Contenuto", "Secondi", "Attivo"],

@@ -105,7 +105,7 @@ public abstract class EngagementTests(ServerFixture f)
     {
         // what, counters; each refused whole, so no row is written
         { "more items than one post may carry", "[" + string.Join(",", Enumerable.Repeat("{\"item\":1,\"time\":1,\"active\":false}", 201)) + "]" },
-        { "a content of the other application", "[{\"item\":1,\"time\":1,\"active\":false},{\"item\":12,\"time\":1,\"active\":false}]" },
+        { "a content of the other application", "[{\"item\":1,\"time\":1,\"active\":false},{\"item\":FOREIGN,\"time\":1,\"active\":false}]" },
         { "a content that does not exist", "[{\"item\":99999,\"time\":1,\"active\":false}]" },
     };
 
@@ -114,6 +114,7 @@ public abstract class EngagementTests(ServerFixture f)
     public async Task A_timer_post_beyond_the_cap_or_naming_a_foreign_content_is_400_and_writes_nothing(string why, string counters)
     {
         var email = Guid.NewGuid().ToString("N")[..8] + "@cap.example";
+        counters = counters.Replace("FOREIGN", (await ContentIdAsync(2, "immagine")).ToString());
         using var r = await f.PostAsync("api/statistics/timer", [.. f.Credentials(1, false), ("email", B64(email)), ("counters", counters)]);
         Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{why}: {(int)r.StatusCode}");
         Assert.Contains("counters", await r.Content.ReadAsStringAsync());
