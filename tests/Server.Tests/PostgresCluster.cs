@@ -71,12 +71,27 @@ public sealed class PostgresCluster
         if (runAs.Length > 0) await RunAsync("chown", [runAs, folder]);
         await cluster.PgAsync("initdb", ["-D", cluster.Data, "-U", "vellumar", "-A", "trust", "-E", "UTF8", "--no-sync", "--no-instructions"]);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
+        cluster.StartWatchdog();
         await cluster.PgAsync("pg_ctl", ["-D", cluster.Data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o",
             $"-k {folder} -c listen_addresses= -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400", "start"]);
         return cluster;
     }
 
     string Data => Path.Combine(folder, "data");
+
+    /// <summary>
+    /// A small shell outliving this process: when the process is gone (ended, killed or crashed, or its exit
+    /// handler cut short), it stops the cluster and deletes the folder.
+    /// </summary>
+    void StartWatchdog()
+    {
+        var pgCtl = (runAs.Length > 0 ? $"runuser -u {runAs} -- " : "") + $"'{Path.Combine(bin, "pg_ctl")}'";
+        var script = $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; " +
+                     $"{pgCtl} -D '{Data}' -m immediate -w stop >/dev/null 2>&1; rm -rf '{folder}'";
+        var psi = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "bash", "-c", script }) psi.ArgumentList.Add(a);
+        using var _ = Process.Start(psi);
+    }
 
     /// <summary>
     /// Folders of earlier runs whose server has stopped (the test host may be ended before its exit handler has
