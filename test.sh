@@ -38,13 +38,22 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY="$(start_display)"
 fi
 
+# The server tests run on SQLite and on PostgreSQL; the latter start a throw-away cluster of their own and need
+# the server binaries (initdb, pg_ctl).
+filter=()
+pg_bin="${VELLUMAR_PG_BIN:-$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)}"
+if [ -z "$pg_bin" ] || [ ! -x "$pg_bin/initdb" ] || [ ! -x "$pg_bin/pg_ctl" ]; then
+  echo "PostgreSQL server binaries not found (package postgresql): skipping the PostgreSQL tests"
+  filter=(--filter "Engine!=postgres")
+fi
+
 logs="$(mktemp -d)"
 status=0
 # Failed tests print their names and messages; passing ones stay quiet.
 run_project() {
   local project="$1" display="$2" name
   name="$(basename "$project")"
-  DISPLAY="$display" dotnet test "$project" --nologo --no-build -v q --logger "console;verbosity=minimal" >"$logs/$name.log" 2>&1
+  DISPLAY="$display" dotnet test "$project" --nologo --no-build -v q --logger "console;verbosity=minimal" ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1
 }
 
 pids=()
