@@ -116,12 +116,13 @@ public class RecognitionTests
         }
     }
 
-    public static TheoryData<string, RgbaImage, string> Refused => new()
+    public static TheoryData<string, RgbaImage, string, RegistrationRefusal?> Refused => new()
     {
-        { "tiny", SimFixture.Picture(7, 32, 32), "too small" },
-        { "blank", new RgbaImage(Enumerable.Repeat((byte)200, 300 * 300 * 4).ToArray(), 300, 300), "blank" },
-        { "poor", Poor(), "too little texture" },
-        { "short buffer", new RgbaImage(new byte[10], 300, 300), "needs" },
+        { "tiny", SimFixture.Picture(7, 32, 32), "too small", RegistrationRefusal.TooSmall },
+        { "blank", new RgbaImage(Enumerable.Repeat((byte)200, 300 * 300 * 4).ToArray(), 300, 300), "too little contrast", RegistrationRefusal.TooLittleContrast },
+        { "poor", Poor(), "too few features", RegistrationRefusal.TooFewFeatures },
+        { "tiles", Tiles(), "too repetitive", RegistrationRefusal.TooRepetitive },
+        { "short buffer", new RgbaImage(new byte[10], 300, 300), "needs", null },
     };
 
     static RgbaImage Poor()
@@ -130,9 +131,20 @@ public class RecognitionTests
         return RgbaImage.FromBgr(m);
     }
 
+    /// <summary>One rich tile repeated: plenty of features, none of them unique.</summary>
+    static RgbaImage Tiles()
+    {
+        using var tile = Procedural.RichTexture(17, 64, 64);
+        using var row = new Mat();
+        using var sheet = new Mat();
+        Cv2.HConcat(Enumerable.Repeat(tile, 8).ToArray(), row);
+        Cv2.VConcat(Enumerable.Repeat(row, 8).ToArray(), sheet);
+        return RgbaImage.FromBgr(sheet);
+    }
+
     [Theory]
     [MemberData(nameof(Refused))]
-    public void RegistrationOfUnusablePicturesFailsWithAClearLogLine(string name, RgbaImage image, string reason)
+    public void RegistrationOfUnusablePicturesFailsWithAClearLogLine(string name, RgbaImage image, string reason, RegistrationRefusal? refusal)
     {
         var lines = new List<string>();
         var registry = new TargetRegistry();
@@ -145,11 +157,23 @@ public class RecognitionTests
                 Assert.True(registry.WaitIdle(TimeSpan.FromSeconds(10)));
                 Assert.Equal(TargetState.Failed, target.State);
                 Assert.Contains(reason, target.Failure);
+                Assert.Equal(refusal, target.Quality?.Refusal);
             }
             finally { TrackingLog.Sink = null; }
         }
         lock (lines) Assert.Contains(lines, l => l.Contains($"'{name}'") && l.Contains(reason));
         Assert.Empty(registry.Current.Targets);
+    }
+
+    [Fact]
+    public void QualityVerdictOfARichPictureAgreesWithRegistration()
+    {
+        using var grey = A.ToGrey();
+        var q = RegistrationQuality.Assess(grey);
+        Assert.True(q.Accepted, q.Reason);
+        Assert.True(q.FeatureCount > 300 && q.Spread > 0.7 && q.Repetitiveness < 0.3, q.ToString());
+        var registry = SimFixture.Registry(("a", A));
+        Assert.Equal(q, registry.All.Single().Quality);
     }
 
     [Fact]

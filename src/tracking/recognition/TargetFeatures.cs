@@ -2,14 +2,16 @@ using OpenCvSharp;
 
 namespace VellumarAR.Tracking;
 
-/// <summary>Registration refused: the picture cannot be recognised reliably (too small, blank, too little texture).</summary>
-public sealed class RegistrationException(string message) : Exception(message);
+/// <summary>Registration refused: the picture cannot be recognised reliably; <see cref="Quality"/> says why.</summary>
+public sealed class RegistrationException(string message, RegistrationQuality? quality = null) : Exception(message)
+{
+    public RegistrationQuality? Quality { get; } = quality;
+}
 
 /// <summary>What the recogniser keeps of one registered picture. Coordinates are pixel centres of the original picture.</summary>
 public sealed class TargetFeatures
 {
     public const int MinSide = 48;              // px; smaller pictures carry too few features to verify
-    public const double MinContrast = 6;        // grey-level standard deviation below which a picture is blank
     public const int MinFeatures = 60;          // features over all views; fewer cannot be told apart from clutter
     public const int BaseSide = 640;            // px; pictures are analysed at most this large
     public const int BaseFeatures = 1000;       // ORB features on the upright view
@@ -38,25 +40,30 @@ public sealed class TargetFeatures
     public double[] BaseToPicture => [(double)Width / BaseWidth, 0, 0.5 * Width / BaseWidth - 0.5, 0, (double)Height / BaseHeight, 0.5 * Height / BaseHeight - 0.5, 0, 0, 1];
     /// <summary>Blurred grey thumbnail, TemplateSide × TemplateSide, row-major.</summary>
     public byte[] Template { get; private init; } = [];
+    /// <summary>The registration verdict (accepted).</summary>
+    public RegistrationQuality Quality { get; private init; } = null!;
 
     /// <summary>Extracts everything from a grey picture; throws <see cref="RegistrationException"/> with the reason.</summary>
     public static TargetFeatures Extract(Mat grey)
     {
         int width = grey.Width, height = grey.Height;
         if (Math.Min(width, height) < MinSide)
-            throw new RegistrationException($"picture of {width}x{height} px is too small (at least {MinSide} px on each side)");
+        {
+            var small = RegistrationQuality.Small(width, height);
+            throw new RegistrationException(small.Reason!, small);
+        }
         var scale = Math.Min(1.0, (double)BaseSide / Math.Max(width, height));
         using var baseImg = new Mat();
         Cv2.Resize(grey, baseImg, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-        Cv2.MeanStdDev(baseImg, out _, out var std);
-        if (std.Val0 < MinContrast)
-            throw new RegistrationException($"picture of {width}x{height} px is blank (contrast {std.Val0:F1}, needs {MinContrast})");
 
         var desc = new List<ulong>();
         var xs = new List<float>();
         var ys = new List<float>();
         using (var orb = FeatureSettings.CreateTargetOrb(BaseFeatures))
             Collect(orb, baseImg, [1, 0, 0, 0, 1, 0], scale, desc, xs, ys);
+        var upright = xs.Select((x, i) => new Point2f((float)((x + 0.5) * scale - 0.5), (float)((ys[i] + 0.5) * scale - 0.5))).ToArray();
+        var quality = RegistrationQuality.Measure(width, height, baseImg, upright, desc.ToArray());
+        if (!quality.Accepted) throw new RegistrationException(quality.Reason!, quality);
         foreach (var (tilt, angle) in TiltedViews)
         {
             using var orb = FeatureSettings.CreateTargetOrb(TiltedFeatures);
@@ -72,7 +79,14 @@ public sealed class TargetFeatures
             Collect(orb, view, Invert2x3(a), scale, desc, xs, ys, mask);
         }
         if (xs.Count < MinFeatures)
-            throw new RegistrationException($"picture of {width}x{height} px has too little texture ({xs.Count} features, needs {MinFeatures})");
+        {
+            quality = quality with
+            {
+                Refusal = RegistrationRefusal.TooFewFeatures,
+                Reason = $"picture of {width}x{height} px has too little texture: too few features ({xs.Count} over all views, needs {MinFeatures}); use a picture with more detail (edges, corners, text)",
+            };
+            throw new RegistrationException(quality.Reason, quality);
+        }
 
         var corners = Cv2.GoodFeaturesToTrack(baseImg, TrackPointCount, 0.01, Math.Max(4, Math.Max(baseImg.Width, baseImg.Height) / 40.0), null!, 5, false, 0.04);
         var track = corners.Select(c => new Point2f((float)((c.X + 0.5) / scale - 0.5), (float)((c.Y + 0.5) / scale - 0.5))).ToArray();
@@ -84,7 +98,7 @@ public sealed class TargetFeatures
         {
             Width = width, Height = height,
             Descriptors = desc.ToArray(), X = xs.ToArray(), Y = ys.ToArray(),
-            TrackPoints = track, Template = MatBytes.Copy(thumb),
+            TrackPoints = track, Template = MatBytes.Copy(thumb), Quality = quality,
             BaseImage = MatBytes.Copy(baseImg), BaseWidth = baseImg.Width, BaseHeight = baseImg.Height,
         };
     }
