@@ -211,8 +211,10 @@ public class RecognitionTests
         PlanarRenderer.Composite(frame, mip, h);
         using var grey = new Mat();
         Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
-        using var recognizer = new Recognizer();
+        using var recognizer = new Recognizer() { Trace = [] };
         var snapshot = registry.Current;
+        var all = recognizer.Detect(grey, snapshot.Index, id => snapshot.Targets[id].Features);
+        Assert.True(all.Count == 1, string.Join("; ", recognizer.Trace!));
         var d = Assert.Single(recognizer.Detect(grey, snapshot.Index, id => snapshot.Targets[id].Features));
         var error = Geometry.MaxCornerError(Geometry.Corners(d.Homography, A.Width, A.Height), Geometry.Corners(h, A.Width, A.Height));
         Assert.True(error < 1.5, $"corner error {error:F2} px, inliers {d.Inliers}/{d.Matches}, corners {string.Join(" ", Geometry.Corners(d.Homography, A.Width, A.Height))} vs {string.Join(" ", Geometry.Corners(h, A.Width, A.Height))}");

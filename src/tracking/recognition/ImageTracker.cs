@@ -57,6 +57,7 @@ public sealed class ImageTracker : IDisposable
     }
 
     public TrackerOptions Options => options;
+    internal Recognizer Recognizer => recognizer;
 
     public TrackingResult Process(CameraFrame frame)
     {
@@ -120,7 +121,11 @@ public sealed class ImageTracker : IDisposable
             }
 
             foreach (var (id, track) in tracks.ToList())
-                if (track.Missed > options.ExtendedFrames) DropTrack(id);
+                if (track.Missed > options.ExtendedFrames)
+                {
+                    lostAt[id] = frame.Index;
+                    DropTrack(id);
+                }
 
             var dt = double.IsNaN(lastTime) ? 0 : frame.Time - lastTime;
             lastTime = frame.Time;
@@ -129,7 +134,7 @@ public sealed class ImageTracker : IDisposable
             {
                 var target = snapshot.Targets[track.TargetId];
                 var corners = track.Smooth(dt);
-                var pose = PoseEstimator.FromCorners(corners, frame.Intrinsics, target.PrintedWidth, target.PrintedHeight);
+                var pose = PoseEstimator.FromCorners(corners, frame.Intrinsics, target.PrintedWidth, target.PrintedHeight, track.Pose);
                 observations.Add(new TargetObservation(track.TargetId, target.Name, track.Status, corners, pose));
             }
             var stats = new FrameStats(frame.Index, clock.Elapsed.TotalMilliseconds, trackMs, ran, detectMs, rs.Keypoints, rs.Candidates,
@@ -164,6 +169,10 @@ public sealed class ImageTracker : IDisposable
         {
             var snapshotTarget = registry.Current.Targets.GetValueOrDefault(d.TargetId);
             if (snapshotTarget?.Features == null || !snapshotTarget.Active) continue;
+            // A detection that would replace a track's pose (re-anchor, or re-find after a loss) must show the
+            // whole picture: after a jump, a match on part of it (or on a similar print) is a wrong, tilted pose.
+            var refind = tracks.ContainsKey(d.TargetId) || (lostAt.TryGetValue(d.TargetId, out var lost) && detected.Index - lost <= RecentlyLostFrames);
+            if (refind && !WholePictureSeen(detected.Grey, d.Homography, snapshotTarget.Features)) continue;
             if (tracks.TryGetValue(d.TargetId, out var track) && track.Missed == 0)
             {
                 var then = track.HomographyAt(detected.Index);
@@ -190,6 +199,14 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
+    const int RecentlyLostFrames = 90;          // a picture found again this soon after its loss is a re-find
+    readonly Dictionary<int, long> lostAt = [];
+
+    public const double MinQuadrantAppearance = 0.15;  // each textured quadrant of the picture must agree with the frame this well
+
+    static bool WholePictureSeen(Mat grey, double[] h, TargetFeatures f) =>
+        Recognizer.Appearance(grey, h, f, out _, out var worst) >= Recognizer.MinAppearance && worst >= MinQuadrantAppearance;
+
     void DropTrack(int id)
     {
         if (tracks.Remove(id, out var t)) t.Dispose();
@@ -199,6 +216,7 @@ public sealed class ImageTracker : IDisposable
     public void Reset()
     {
         foreach (var id in tracks.Keys.ToList()) DropTrack(id);
+        lostAt.Clear();
         lastDetection = long.MinValue;
         lastTime = double.NaN;
     }

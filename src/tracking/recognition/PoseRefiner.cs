@@ -13,8 +13,10 @@ static class PoseRefiner
     const int MaxPoints = 100;                  // points measured
     const double Reprojection = 2.0;            // px, RANSAC threshold of the refit
     const int MinInliers = 12;                  // below this the refinement is not trusted
-    const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
+    const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H …
+    const double MaxRelativeShift = 0.2;        // … unless the print is large: feature homographies of soft pictures can be off by a fifth of its side
     static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+    [ThreadStatic] public static string? LastFailure;
 
     /// <summary>Refines twice (the second pass starts where the first ended); ok is false when no pass could be trusted.</summary>
     public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok)
@@ -47,6 +49,7 @@ static class PoseRefiner
             src.Add(p); start.Add(new Point2f(q.X - x0, q.Y - y0));
             if (src.Count == MaxPoints) break;
         }
+        LastFailure = $"points {src.Count}";
         if (src.Count < MinInliers) return h;
 
         using var frameRoi = new Mat(grey, roi);
@@ -65,15 +68,20 @@ static class PoseRefiner
             if (status[i] == 0) continue;
             a.Add(src[i]); b.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
         }
+        LastFailure = $"flowed {a.Count}/{src.Count}";
         if (a.Count < MinInliers) return h;
         using var am = Mat.FromPixelData(a.Count, 1, MatType.CV_32FC2, a.ToArray());
         using var bm = Mat.FromPixelData(b.Count, 1, MatType.CV_32FC2, b.ToArray());
         using var mask = new Mat();
         using var refined = Cv2.FindHomography(am, bm, HomographyMethods.Ransac, Reprojection, mask, 300, 0.995);
+        LastFailure = $"ransac {(refined.Empty() ? 0 : MatBytes.Copy(mask).Count(v => v != 0))}/{a.Count}";
         if (refined.Empty() || MatBytes.Copy(mask).Count(v => v != 0) < MinInliers) return h;
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
-        ok = shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        LastFailure = $"shift {shift:F1}";
+        var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(corners)));
+        ok = shift <= Math.Max(MaxShift, MaxRelativeShift * side) && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
         return ok ? r : h;
     }
 }
+

@@ -58,6 +58,8 @@ public sealed class Recognizer : IDisposable
     public const double MinAppearance = 0.30;   // correlation of the rectified frame with the picture thumbnail
     public const double MinArea = 300;          // px², the smallest quad we report
     public const double MinSpread = 0.04;       // inliers must span this share of the picture's area
+    public const double MinMinorSpread = 0.04;  // inliers' spread across their main direction, in picture sides
+    public const int MaxIterations = 5000;      // of MAGSAC; it stops early when sure, and a few right matches among many need the long search
 
     readonly IFeatureExtractor extractor;
     readonly SearchScratch scratch = new();
@@ -65,6 +67,8 @@ public sealed class Recognizer : IDisposable
     public Recognizer(IFeatureExtractor? extractor = null) => this.extractor = extractor ?? new OrbExtractor();
 
     public RecognizerStats LastStats { get; private set; }
+    /// <summary>When set, each verified candidate adds a line (id, votes, outcome): for benchmarks.</summary>
+    public List<string>? Trace { get; set; }
 
     /// <param name="targets">Lookup of ready, active targets by id; entries of others are ignored.</param>
     public List<Detection> Detect(Mat grey, IDescriptorIndex index, Func<int, TargetFeatures?> targets, ISet<int>? skip = null)
@@ -93,6 +97,8 @@ public sealed class Recognizer : IDisposable
         }
         var matchMs = clock.Elapsed.TotalMilliseconds - extractMs;
 
+        if (Trace != null)
+            foreach (var (tid, l) in perTarget.Where(kv => kv.Value.Count < MinMatches)) Trace.Add($"{tid} votes {l.Count} -> too few");
         var candidates = perTarget.Where(kv => kv.Value.Count >= MinMatches).OrderByDescending(kv => kv.Value.Count).Take(MaxCandidates).ToList();
         var used = new HashSet<int>();
         foreach (var (id, list) in candidates)
@@ -102,6 +108,7 @@ public sealed class Recognizer : IDisposable
             var pairs = list.Where(p => !used.Contains(p.FramePoint)).ToList();
             if (pairs.Count < MinMatches) continue;
             var d = Verify(grey, frame, index, id, f, pairs, out var inlierPoints);
+            Trace?.Add($"{id} votes {pairs.Count} -> {(d == null ? "rejected " + rejection : $"inliers {d.Inliers}")}");
             if (d == null) continue;
             // A frame point explains one picture only: weaker candidates cannot reuse it.
             foreach (var p in inlierPoints) used.Add(p);
@@ -112,15 +119,18 @@ public sealed class Recognizer : IDisposable
         return detections;
     }
 
+    string rejection = "";
+
     Detection? Verify(Mat grey, FrameFeatures frame, IDescriptorIndex index, int id, TargetFeatures f, List<(int FramePoint, int Entry)> pairs, out List<int> inlierPoints)
     {
         inlierPoints = [];
+        rejection = "homography";
         var src = pairs.Select(p => new Point2f(index.XOf(p.Entry), index.YOf(p.Entry))).ToArray();
         var dst = pairs.Select(p => frame.Points[p.FramePoint]).ToArray();
         using var mask = new Mat();
         using var srcM = Mat.FromPixelData(src.Length, 1, MatType.CV_32FC2, src);
         using var dstM = Mat.FromPixelData(dst.Length, 1, MatType.CV_32FC2, dst);
-        using var hm = Cv2.FindHomography(srcM, dstM, HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 1000, 0.995);
+        using var hm = Cv2.FindHomography(srcM, dstM, HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, MaxIterations, 0.995);
         if (hm.Empty()) return null;
         var h = new double[9];
         hm.GetArray(out double[] hv);
@@ -136,15 +146,41 @@ public sealed class Recognizer : IDisposable
             minX = Math.Min(minX, src[i].X); maxX = Math.Max(maxX, src[i].X);
             minY = Math.Min(minY, src[i].Y); maxY = Math.Max(maxY, src[i].Y);
         }
+        rejection = $"inliers {count}";
         if (count < MinInliers) return null;
+        rejection = "spread";
         if ((maxX - minX) * (maxY - minY) < MinSpread * f.Width * f.Height) return null;
+        // Inliers along a line (a horizon, a wave, a band of stars) fix the homography across it only:
+        // the corners off the line can be anywhere. Both axes of their spread must be wide enough.
+        rejection = "collinear";
+        if (MinorSpread(src, inl, f.Width, f.Height) < MinMinorSpread) return null;
+        rejection = "quad";
         if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
         var appearance = count >= StrongInliers ? 1.0 : Appearance(grey, h, f);
+        rejection = $"appearance {appearance:F2} inliers {count}";
         if (appearance < MinAppearance) return null;
         h = PoseRefiner.Refine(grey, h, f, out var refined);
         // A weak match whose outline the picture itself does not confirm is a guess: drop it.
+        rejection = $"refine inliers {count} {PoseRefiner.LastFailure}";
         if (!refined && count < StrongInliers) return null;
         return new Detection(id, h, count, pairs.Count, appearance);
+    }
+
+    /// <summary>Standard deviation of the inliers across their main direction, in picture widths/heights.</summary>
+    static double MinorSpread(Point2f[] src, byte[] inliers, int width, int height)
+    {
+        double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
+        var n = 0;
+        for (var i = 0; i < src.Length; i++)
+        {
+            if (inliers[i] == 0) continue;
+            double x = src[i].X / width, y = src[i].Y / height;
+            sx += x; sy += y; sxx += x * x; syy += y * y; sxy += x * y; n++;
+        }
+        if (n < 3) return 0;
+        double cxx = sxx / n - sx * sx / n / n, cyy = syy / n - sy * sy / n / n, cxy = sxy / n - sx * sy / n / n;
+        var minor = 0.5 * (cxx + cyy) - Math.Sqrt(0.25 * (cxx - cyy) * (cxx - cyy) + cxy * cxy);
+        return Math.Sqrt(Math.Max(0, minor));
     }
 
     /// <summary>
@@ -153,15 +189,21 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f) => Appearance(grey, h, f, out _);
 
-    public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible)
+    public static double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible) => Appearance(grey, h, f, out visible, out _);
+
+    /// <param name="worstQuadrant">The lowest correlation of the picture's four quadrants that are in view and
+    /// carry texture (1 when none does): a match on part of a picture scores well overall but not everywhere.</param>
+    public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible, out double worstQuadrant)
     {
         const int side = TargetFeatures.TemplateSide;
+        const int half = side / 2;
+        const double flat = 4 * 4;              // grey-level variance below which a quadrant tells nothing
         int fw = grey.Width, fh = grey.Height;
         var step = (long)grey.Step();
         var data = (byte*)grey.Data;
         double sx = (double)f.Width / side, sy = (double)f.Height / side;
-        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
-        var n = 0;
+        Span<double> q = stackalloc double[4 * 6];
+        q.Clear();
         var tmpl = f.Template;
         for (var j = 0; j < side; j++)
         {
@@ -174,16 +216,30 @@ public sealed class Recognizer : IDisposable
                 var row = data + y * step + x;
                 var v = (1 - ay) * ((1 - ax) * row[0] + ax * row[1]) + ay * ((1 - ax) * row[step] + ax * row[step + 1]);
                 double t = tmpl[j * side + i];
-                sa += v; sb += t; saa += v * v; sbb += t * t; sab += v * t;
-                n++;
+                var o = ((j < half ? 0 : 2) + (i < half ? 0 : 1)) * 6;
+                q[o] += v; q[o + 1] += t; q[o + 2] += v * v; q[o + 3] += t * t; q[o + 4] += v * t; q[o + 5]++;
             }
         }
-        visible = (double)n / (side * side);
+        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0, n = 0;
+        worstQuadrant = 1;
+        for (var k = 0; k < 4; k++)
+        {
+            var o = k * 6;
+            sa += q[o]; sb += q[o + 1]; saa += q[o + 2]; sbb += q[o + 3]; sab += q[o + 4]; n += q[o + 5];
+            var m = q[o + 5];
+            if (m < half * half / 2) continue; // mostly out of view
+            var vb = q[o + 3] - q[o + 1] * q[o + 1] / m;
+            var va = q[o + 2] - q[o] * q[o] / m;
+            if (vb < flat * m) continue;
+            var c = va <= 1e-6 ? 0 : (q[o + 4] - q[o] * q[o + 1] / m) / Math.Sqrt(va * vb);
+            worstQuadrant = Math.Min(worstQuadrant, c);
+        }
+        visible = n / (side * side);
         if (visible < 0.25) return 0;
         var cov = sab - sa * sb / n;
-        var va = saa - sa * sa / n;
-        var vb = sbb - sb * sb / n;
-        return va <= 1e-6 || vb <= 1e-6 ? 0 : cov / Math.Sqrt(va * vb);
+        var vA = saa - sa * sa / n;
+        var vB = sbb - sb * sb / n;
+        return vA <= 1e-6 || vB <= 1e-6 ? 0 : cov / Math.Sqrt(vA * vB);
     }
 
     /// <summary>Two pictures cannot lie on the same spot: of overlapping detections the weaker goes.</summary>
