@@ -27,6 +27,7 @@ public class RecognitionTests
         using var tracker = new ImageTracker(registry);
 
         int eligible = 0, found = 0, reported = 0, accurate = 0, emptyFrames = 0;
+        var bad = new List<string>();
         SimFixture.Run(desk, tracker, 210, (frame, result) =>
         {
             var tracked = result.Targets.Where(t => t.Status == TrackingStatus.Tracked).ToList();
@@ -40,6 +41,7 @@ public class RecognitionTests
                 if (!truth!.FullyInside) continue;
                 reported++;
                 if (SimFixture.CornerError(o, truth) <= 5) accurate++;
+                else bad.Add($"{frame.Index}:{o.Name}:{SimFixture.CornerError(o, truth):F1}:{truth.Coverage:F3}");
             }
             foreach (var t in frame.Truth.Where(t => t.FullyInside && t.Coverage >= 0.03))
             {
@@ -55,7 +57,7 @@ public class RecognitionTests
         Assert.True(eligible > 150, $"the path must show prints ({eligible})");
         Assert.True(emptyFrames > 10, $"the path must show bare desk ({emptyFrames})");
         Assert.True((double)found / eligible >= 0.85, $"recall {found}/{eligible}");
-        Assert.True((double)accurate / reported >= 0.9, $"corners within 5 px {accurate}/{reported}");
+        Assert.True((double)accurate / reported >= 0.9, $"corners within 5 px {accurate}/{reported}, recall {found}/{eligible}; off: {string.Join(" ", bad)}");
     }
 
     [Fact]

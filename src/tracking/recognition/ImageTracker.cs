@@ -82,7 +82,9 @@ public sealed class ImageTracker : IDisposable
                 if (!holding || frame.Index - lastDetection >= options.DetectInterval)
                 {
                     lastDetection = frame.Index;
-                    var found = recognizer.Detect(pyramid.Grey, snapshot.Index, id => Features(snapshot, id), SkipSet());
+                    var skip = SkipSet();
+                    using var mask = Mask(skip, pyramid.Width, pyramid.Height);
+                    var found = recognizer.Detect(pyramid.Grey, snapshot.Index, id => Features(snapshot, id), skip, mask);
                     Merge(found, pyramid, pyramid);
                     ran = true;
                     rs = recognizer.LastStats;
@@ -103,12 +105,14 @@ public sealed class ImageTracker : IDisposable
                 {
                     var shared = pyramid.Acquire();
                     var skip = SkipSet();
+                    var mask = Mask(skip, pyramid.Width, pyramid.Height);
                     job = Task.Factory.StartNew(() =>
                     {
                         var t0 = System.Diagnostics.Stopwatch.StartNew();
                         try
                         {
-                            var found = recognizer.Detect(shared.Grey, snapshot.Index, id => Features(snapshot, id), skip);
+                            using var m = mask;
+                            var found = recognizer.Detect(shared.Grey, snapshot.Index, id => Features(snapshot, id), skip, m);
                             return (found, shared, recognizer.LastStats, t0.Elapsed.TotalMilliseconds);
                         }
                         catch (Exception e)
@@ -159,6 +163,26 @@ public sealed class ImageTracker : IDisposable
         return skip.Count == 0 ? null : skip;
     }
 
+    /// <summary>
+    /// The frame without the prints being skipped: the frame's feature budget then goes to the pictures not
+    /// yet found (twenty prints in view share a thousand features badly). Null when nothing is skipped.
+    /// </summary>
+    Mat? Mask(HashSet<int>? skip, int width, int height)
+    {
+        if (skip == null) return null;
+        var mask = new Mat(height, width, MatType.CV_8UC1, Scalar.All(255));
+        foreach (var id in skip)
+        {
+            if (!tracks.TryGetValue(id, out var t)) continue;
+            var c = Geometry.Corners(t.H, t.Features.Width, t.Features.Height);
+            // A little inside the outline: corners of the print's edge still count for a neighbour's search.
+            float cx = c.Average(p => p.X), cy = c.Average(p => p.Y);
+            var quad = c.Select(p => new Point((int)Math.Round(cx + 0.95 * (p.X - cx)), (int)Math.Round(cy + 0.95 * (p.Y - cy)))).ToArray();
+            Cv2.FillConvexPoly(mask, quad, Scalar.All(0));
+        }
+        return mask;
+    }
+
     static TargetFeatures? Features(TargetRegistry.IndexSnapshot snapshot, int id) =>
         snapshot.Targets.TryGetValue(id, out var t) && t.Active && t.State == TargetState.Ready ? t.Features : null;
 
@@ -179,7 +203,8 @@ public sealed class ImageTracker : IDisposable
                 if (then == null) continue;
                 var error = Geometry.MaxCornerError(Geometry.Corners(then, track.Features.Width, track.Features.Height),
                     Geometry.Corners(d.Homography, track.Features.Width, track.Features.Height));
-                if (error <= options.ReanchorError) continue;
+                // An unrefined detection is no more precise than the track: only a refined one corrects drift.
+                if (error <= options.ReanchorError || !d.Refined) continue;
                 // Drifted: take the detection's anchor, keep the current pose as the search start.
                 if (track.Anchor(detected, d.Homography, fresh: false) && detected != current) track.Step(current);
                 continue;

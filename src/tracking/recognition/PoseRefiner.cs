@@ -13,8 +13,7 @@ static class PoseRefiner
     const int MaxPoints = 100;                  // points measured
     const double Reprojection = 2.0;            // px, RANSAC threshold of the refit
     const int MinInliers = 12;                  // below this the refinement is not trusted
-    const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H …
-    const double MaxRelativeShift = 0.2;        // … unless the print is large: feature homographies of soft pictures can be off by a fifth of its side
+    const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
     static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
     [ThreadStatic] public static string? LastFailure;
 
@@ -79,8 +78,7 @@ static class PoseRefiner
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
         LastFailure = $"shift {shift:F1}";
-        var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(corners)));
-        ok = shift <= Math.Max(MaxShift, MaxRelativeShift * side) && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        ok = shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
         return ok ? r : h;
     }
 }

@@ -3,7 +3,8 @@ using OpenCvSharp;
 namespace VellumarAR.Tracking;
 
 /// <summary>A picture found by feature matching: H maps picture pixel centres to frame pixels.</summary>
-public sealed record Detection(int TargetId, double[] Homography, int Inliers, int Matches, double Appearance);
+/// <param name="Refined">Whether the picture's own pixels sharpened H (sub-pixel); if not, H is as good as the feature positions.</param>
+public sealed record Detection(int TargetId, double[] Homography, int Inliers, int Matches, double Appearance, bool Refined = true);
 
 /// <summary>Features of one camera frame.</summary>
 public sealed class FrameFeatures(Point2f[] points, ulong[] descriptors)
@@ -16,17 +17,18 @@ public sealed class FrameFeatures(Point2f[] points, ulong[] descriptors)
 /// <summary>Finds the features of a frame. The recogniser's detector is injected so benchmarks can swap it.</summary>
 public interface IFeatureExtractor : IDisposable
 {
-    FrameFeatures Extract(Mat grey);
+    /// <param name="mask">Where to look (non-zero); null for the whole frame.</param>
+    FrameFeatures Extract(Mat grey, Mat? mask = null);
 }
 
 public sealed class OrbExtractor(int features = FeatureSettings.FrameFeatures) : IFeatureExtractor
 {
     readonly ORB orb = FeatureSettings.CreateFrameOrb(features);
 
-    public FrameFeatures Extract(Mat grey)
+    public FrameFeatures Extract(Mat grey, Mat? mask = null)
     {
         using var d = new Mat();
-        orb.DetectAndCompute(grey, null, out var kps, d);
+        orb.DetectAndCompute(grey, mask is null ? null : (InputArray)mask, out var kps, d);
         var words = new ulong[kps.Length * 4];
         if (kps.Length > 0)
         {
@@ -59,7 +61,7 @@ public sealed class Recognizer : IDisposable
     public const double MinArea = 300;          // px², the smallest quad we report
     public const double MinSpread = 0.04;       // inliers must span this share of the picture's area
     public const double MinMinorSpread = 0.04;  // inliers' spread across their main direction, in picture sides
-    public const int MaxIterations = 5000;      // of MAGSAC; it stops early when sure, and a few right matches among many need the long search
+    public const int MaxIterations = 1000;      // of MAGSAC
 
     readonly IFeatureExtractor extractor;
     readonly SearchScratch scratch = new();
@@ -71,10 +73,11 @@ public sealed class Recognizer : IDisposable
     public List<string>? Trace { get; set; }
 
     /// <param name="targets">Lookup of ready, active targets by id; entries of others are ignored.</param>
-    public List<Detection> Detect(Mat grey, IDescriptorIndex index, Func<int, TargetFeatures?> targets, ISet<int>? skip = null)
+    /// <param name="mask">Where to look for features (non-zero); the tracker leaves out prints it already holds.</param>
+    public List<Detection> Detect(Mat grey, IDescriptorIndex index, Func<int, TargetFeatures?> targets, ISet<int>? skip = null, Mat? mask = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frame = extractor.Extract(grey);
+        var frame = extractor.Extract(grey, mask);
         var extractMs = clock.Elapsed.TotalMilliseconds;
         var detections = new List<Detection>();
         if (frame.Points.Length < MinMatches || index.Count == 0)
@@ -163,7 +166,7 @@ public sealed class Recognizer : IDisposable
         // A weak match whose outline the picture itself does not confirm is a guess: drop it.
         rejection = $"refine inliers {count} {PoseRefiner.LastFailure}";
         if (!refined && count < StrongInliers) return null;
-        return new Detection(id, h, count, pairs.Count, appearance);
+        return new Detection(id, h, count, pairs.Count, appearance, refined);
     }
 
     /// <summary>Standard deviation of the inliers across their main direction, in picture widths/heights.</summary>

@@ -22,6 +22,8 @@ public sealed class TargetFeatures
     // Affine views that simulate looking at the print at about 55° of tilt from four sides.
     static readonly (double Tilt, double AngleDegrees)[] TiltedViews = [(1.8, 0), (1.8, 45), (1.8, 90), (1.8, 135)];
 
+    static readonly (double Scale, int Features)[] SmallViews = [(1 / 2.5, 300), (1 / 4.0, 250), (1 / 6.5, 150)];
+
     TargetFeatures() { }
 
     public int Width { get; private init; }
@@ -64,6 +66,17 @@ public sealed class TargetFeatures
         var upright = xs.Select((x, i) => new Point2f((float)((x + 0.5) * scale - 0.5), (float)((ys[i] + 0.5) * scale - 0.5))).ToArray();
         var quality = RegistrationQuality.Measure(width, height, baseImg, upright, desc.ToArray());
         if (!quality.Accepted) throw new RegistrationException(quality.Reason!, quality);
+        // Small views: the pyramid's coarse levels get few features, yet a print a seventh of the frame wide
+        // is seen at exactly that scale. Copies at a third and a sixth of the size give it its own.
+        foreach (var (small, count) in SmallViews)
+        {
+            using var view = new Mat();
+            Cv2.Resize(baseImg, view, new Size(0, 0), small, small, InterpolationFlags.Area);
+            if (Math.Min(view.Width, view.Height) < 3 * FeatureSettings.PatchSize) continue;
+            using var orb = FeatureSettings.CreateTargetOrb(count, 3);
+            double sx = (double)baseImg.Width / view.Width, sy = (double)baseImg.Height / view.Height;
+            Collect(orb, view, [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5], scale, desc, xs, ys);
+        }
         foreach (var (tilt, angle) in TiltedViews)
         {
             using var orb = FeatureSettings.CreateTargetOrb(TiltedFeatures);
@@ -148,8 +161,10 @@ public static class FeatureSettings
     public const int FrameFeatures = 1000;      // ORB features per camera frame; natural pictures need more than drawn ones (1000: 0.49 → 0.55 on photographs)
     public const int FastThreshold = 12;        // lower than ORB's 20 so blurred and dim prints still give corners
 
-    public static ORB CreateTargetOrb(int features) =>
-        ORB.Create(features, 1.2f, 11, 19, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+    public const int PatchSize = 31;
+
+    public static ORB CreateTargetOrb(int features, int levels = 11) =>
+        ORB.Create(features, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, PatchSize, FastThreshold);
 
     public static ORB CreateFrameOrb(int features = FrameFeatures) =>
         ORB.Create(features, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
