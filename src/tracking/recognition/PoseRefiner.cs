@@ -18,17 +18,17 @@ static class PoseRefiner
     [ThreadStatic] public static string? LastFailure;
 
     /// <summary>Refines twice (the second pass starts where the first ended); ok is false when no pass could be trusted.</summary>
-    public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok, double maxShift = MaxShift)
     {
-        var once = RefineOnce(grey, h, f, out ok);
+        var once = RefineOnce(grey, h, f, out ok, maxShift);
         if (!ok) return h;
-        var twice = RefineOnce(grey, once, f, out var ok2);
+        var twice = RefineOnce(grey, once, f, out var ok2, maxShift);
         return ok2 ? twice : once;
     }
 
     public static double[] Refine(Mat grey, double[] h, TargetFeatures f) => Refine(grey, h, f, out _);
 
-    static double[] RefineOnce(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    static double[] RefineOnce(Mat grey, double[] h, TargetFeatures f, out bool ok, double maxShift)
     {
         ok = false;
         int fw = grey.Width, fh = grey.Height;
@@ -78,7 +78,7 @@ static class PoseRefiner
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
         LastFailure = $"shift {shift:F1}";
-        ok = shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        ok = shift <= maxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
         return ok ? r : h;
     }
 }
