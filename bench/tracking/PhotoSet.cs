@@ -214,6 +214,47 @@ static class PhotoSet
         return frame;
     }
 
+    /// <summary>
+    /// Short sequences of one print filling 10–30 % of the frame, moving a little, for every target of the
+    /// set: how many frames until it is first found. Rendered in memory from the set's own target files.
+    /// </summary>
+    public static IEnumerable<(string Target, List<(Mat Frame, PhotoTruth Truth)> Frames)> Sequences(string dir, int frames, int seed)
+    {
+        var k = CameraIntrinsics.FromFov(Width, Height, 60);
+        var backgrounds = BackgroundSources.Select(s => LoadScaled(s, 1600)).ToList();
+        try
+        {
+            var i = 0;
+            foreach (var file in Directory.GetFiles(Path.Combine(dir, "targets")).Order(StringComparer.Ordinal))
+            {
+                var rng = new Random(seed * 7919 + i++);
+                using var img = Cv2.ImRead(file, ImreadModes.Color);
+                using var mip = new MipImage(img);
+                var cover = 0.10 + 0.2 * rng.NextDouble();
+                double cx = Width * (0.35 + 0.3 * rng.NextDouble()), cy = Height * (0.35 + 0.3 * rng.NextDouble());
+                double roll = rng.NextDouble() * 360, tilt = 40 * rng.NextDouble(), axis = rng.NextDouble() * 180;
+                var deskSeed = rng.Next();
+                var list = new List<(Mat, PhotoTruth)>();
+                for (var f = 0; f < frames; f++)
+                {
+                    var frame = Desk(new Random(deskSeed), backgrounds);
+                    var h = Synthetic.Homography(k, mip.Width, mip.Height, cover, cx + 2.5 * f, cy + 1.5 * f, roll + 0.4 * f, tilt, axis, Width, Height);
+                    PlanarRenderer.Composite(frame, mip, h);
+                    Light(rng, frame, false);
+                    Cv2.GaussianBlur(frame, frame, new Size(0, 0), 0.6);
+                    Noise(rng, frame, 2.5);
+                    var corners = Geometry.Corners(h, mip.Width, mip.Height);
+                    list.Add((frame, new PhotoTruth(Path.GetFileNameWithoutExtension(file), corners, Math.Abs(PlanarRenderer.SignedArea(corners)) / (Width * Height), 1, tilt, "sequence")));
+                }
+                yield return (Path.GetFileNameWithoutExtension(file), list);
+            }
+        }
+        finally
+        {
+            foreach (var b in backgrounds) b.Dispose();
+        }
+    }
+
     static Mat Desk(Random rng, List<Mat> backgrounds)
     {
         var bg = backgrounds[rng.Next(backgrounds.Count)];

@@ -12,6 +12,7 @@ static class PoseRefiner
     const int Padding = 12;                     // px around the picture's outline
     const int MaxPoints = 100;                  // points measured
     const double Reprojection = 2.0;            // px, RANSAC threshold of the refit
+    const double ConvergedShift = 0.3;          // px; a first pass that moved less has converged
     const int MinInliers = 12;                  // below this the refinement is not trusted
     const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
     static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
@@ -22,6 +23,8 @@ static class PoseRefiner
     {
         var once = RefineOnce(grey, h, f, out ok, maxShift);
         if (!ok) return h;
+        // Already where the picture says it is: a second pass would not move it.
+        if (Geometry.MaxCornerError(Geometry.Corners(once, f.Width, f.Height), Geometry.Corners(h, f.Width, f.Height)) < ConvergedShift) return once;
         var twice = RefineOnce(grey, once, f, out var ok2, maxShift);
         return ok2 ? twice : once;
     }
@@ -75,6 +78,9 @@ static class PoseRefiner
         using var refined = Cv2.FindHomography(am, bm, HomographyMethods.Ransac, Reprojection, mask, 300, 0.995);
         LastFailure = $"ransac {(refined.Empty() ? 0 : MatBytes.Copy(mask).Count(v => v != 0))}/{a.Count}";
         if (refined.Empty() || MatBytes.Copy(mask).Count(v => v != 0) < MinInliers) return h;
+        // Points of one busy area fit that area only: the outline must be held from both directions.
+        LastFailure = "clustered";
+        if (Recognizer.MinorSpread(a.ToArray(), MatBytes.Copy(mask), f.Width, f.Height) < Recognizer.MinMinorSpread) return h;
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
         LastFailure = $"shift {shift:F1}";

@@ -113,7 +113,7 @@ public sealed class Recognizer : IDisposable
             var pairs = list.Where(p => !used.Contains(p.FramePoint)).ToList();
             if (pairs.Count < MinMatches) continue;
             var d = Verify(grey, frame, index, id, f, pairs, out var inlierPoints);
-            Trace?.Add($"{id} votes {pairs.Count} -> {(d == null ? "rejected " + rejection : $"inliers {d.Inliers}")}");
+            Trace?.Add($"{id} votes {pairs.Count} -> {(d == null ? "rejected " + rejection : $"inliers {d.Inliers} refined {d.Refined} {(d.Refined ? "" : PoseRefiner.LastFailure)}")}");
             if (d == null) continue;
             // A frame point explains one picture only: weaker candidates cannot reuse it.
             foreach (var p in inlierPoints) used.Add(p);
@@ -201,7 +201,7 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>Standard deviation of the inliers across their main direction, in picture widths/heights.</summary>
-    static double MinorSpread(Point2f[] src, byte[] inliers, int width, int height)
+    internal static double MinorSpread(Point2f[] src, byte[] inliers, int width, int height)
     {
         double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
         var n = 0;

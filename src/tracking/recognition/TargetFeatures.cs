@@ -101,7 +101,7 @@ public sealed class TargetFeatures
             throw new RegistrationException(quality.Reason, quality);
         }
 
-        var corners = Cv2.GoodFeaturesToTrack(baseImg, TrackPointCount, 0.01, Math.Max(4, Math.Max(baseImg.Width, baseImg.Height) / 40.0), null!, 5, false, 0.04);
+        var corners = SpreadCorners(baseImg);
         var track = corners.Select(c => new Point2f((float)((c.X + 0.5) / scale - 0.5), (float)((c.Y + 0.5) / scale - 0.5))).ToArray();
 
         using var thumb = new Mat();
@@ -114,6 +114,34 @@ public sealed class TargetFeatures
             TrackPoints = track, Template = MatBytes.Copy(thumb), Quality = quality,
             BaseImage = MatBytes.Copy(baseImg), BaseWidth = baseImg.Width, BaseHeight = baseImg.Height,
         };
+    }
+
+    /// <summary>
+    /// Corners for flow, ordered so that any first n of them cover the picture: one per cell of a 6×6 grid
+    /// in turn, strongest first. Photographs keep most of their corners in one busy area (a leaf, a band of
+    /// waves); a homography fitted there alone is wrong everywhere else.
+    /// </summary>
+    static Point2f[] SpreadCorners(Mat baseImg)
+    {
+        const int grid = 6;
+        var all = Cv2.GoodFeaturesToTrack(baseImg, TrackPointCount * 4, 0.002, Math.Max(4, Math.Max(baseImg.Width, baseImg.Height) / 50.0), null!, 5, false, 0.04);
+        var cells = new List<Point2f>[grid * grid];
+        for (var i = 0; i < cells.Length; i++) cells[i] = [];
+        foreach (var c in all) // strongest first, as the call returns them
+            cells[Math.Clamp((int)(c.Y * grid / baseImg.Height), 0, grid - 1) * grid + Math.Clamp((int)(c.X * grid / baseImg.Width), 0, grid - 1)].Add(c);
+        var spread = new List<Point2f>(TrackPointCount);
+        for (var round = 0; spread.Count < TrackPointCount; round++)
+        {
+            var added = false;
+            foreach (var cell in cells)
+            {
+                if (round >= cell.Count || spread.Count == TrackPointCount) continue;
+                spread.Add(cell[round]);
+                added = true;
+            }
+            if (!added) break;
+        }
+        return spread.ToArray();
     }
 
     static void Collect(ORB orb, Mat img, double[] toBase, double scale, List<ulong> desc, List<float> xs, List<float> ys, Mat? mask = null)
