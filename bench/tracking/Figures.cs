@@ -140,6 +140,12 @@ static class Figures
             if (n == 100) { Scenarios(synth, registry); }
             else if (n == 10) { Jitter(synth, registry); }
         }
+        Console.WriteLine();
+        try { PhotoFigures.Table(hundred: !quick); }
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+        {
+            Console.WriteLine($"real-photograph set unavailable ({e.Message}): run bench/tracking/install-photos.sh");
+        }
     }
 
     static List<Synthetic.SequenceSpec> Specs(int n, int count, int w, int h) =>

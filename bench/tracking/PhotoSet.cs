@@ -56,6 +56,7 @@ static class PhotoSet
         if (source.StartsWith("l:")) return Path.Combine(Lomiri, source[2..]);
         // Plasma packages ship several sizes: take the smallest with a side of at least 1280 px.
         var dir = Path.Combine(Plasma, source[2..], "contents", "images");
+        if (!Directory.Exists(dir)) throw new IOException($"'{dir}' is missing");
         var files = Directory.GetFiles(dir).Where(f => !Path.GetFileName(f).StartsWith("screenshot")).Select(f =>
         {
             var parts = Path.GetFileNameWithoutExtension(f).Split('x');
