@@ -52,10 +52,10 @@ public sealed class Recognizer : IDisposable
 {
     public const int MaxDistance = 64;          // of 256 bits; farther pairs are not the same point
     public const float Ratio = 0.8f;            // best must beat the runner-up (another point) by this factor
-    public const int MinMatches = 10;           // votes a target needs before we try a homography
+    public const int MinMatches = 8;            // votes a target needs before we try a homography
     public const int MaxCandidates = 6;         // targets verified per frame, by votes
     public const double InlierThreshold = 4.0;  // px, homography reprojection threshold
-    public const int MinInliers = 15;           // fewer inliers are not a detection
+    public const int MinInliers = 10;           // fewer inliers are not a detection (weak ones must pass the refinement too)
     public const int StrongInliers = 40;        // this many inliers need no appearance check
     public const double MinAppearance = 0.30;   // correlation of the rectified frame with the picture thumbnail
     public const double MinArea = 300;          // px², the smallest quad we report
