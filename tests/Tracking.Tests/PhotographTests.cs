@@ -58,6 +58,6 @@ public class PhotographTests
         var report = string.Join("; ", outcome);
         Assert.True(within >= 7, $"{within} of {truth.Count} within 5 px: {report}");
         errors.Sort();
-        Assert.True(errors[errors.Count / 2] <= 2.0, $"median corner error {errors[errors.Count / 2]:F2} px: {report}");
+        Assert.True(errors[errors.Count / 2] <= 1.0, $"median corner error {errors[errors.Count / 2]:F2} px: {report}");
     }
 }

@@ -75,7 +75,23 @@ static class PoseRefiner
         var toRoi = PlanarRenderer.Multiply(toInput, PlanarRenderer.Multiply(h, f.BaseToPicture));
         using (var baseImg = Mat.FromPixelData(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, f.BaseImage))
         using (var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toRoi))
+        {
             Cv2.WarpPerspective(baseImg, rendered, hm, input.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            // The print is lit differently from the picture file: match its level and contrast, since flow
+            // assumes the same brightness on both sides.
+            using var ones = new Mat(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, Scalar.All(255));
+            using var inside = new Mat();
+            Cv2.WarpPerspective(ones, inside, hm, input.Size(), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            Cv2.MeanStdDev(rendered, out var mr, out var sr, inside);
+            Cv2.MeanStdDev(input, out var mf, out var sf, inside);
+            if (sr.Val0 > 1 && sf.Val0 > 1)
+            {
+                var gain = sf.Val0 / sr.Val0;
+                using var adjusted = new Mat();
+                rendered.ConvertTo(adjusted, MatType.CV_8UC1, gain, mf.Val0 - gain * mr.Val0);
+                adjusted.CopyTo(rendered, inside);
+            }
+        }
         Cv2.GaussianBlur(rendered, rendered, new Size(3, 3), 0.8);
 
         var from = start.Select(p => new Point2f((float)((p.X + 0.5) * sx - 0.5), (float)((p.Y + 0.5) * sy - 0.5))).ToArray();
