@@ -63,7 +63,7 @@ public sealed class Recognizer : IDisposable
     public const double MinMinorSpread = 0.04;  // inliers' spread across their main direction, in picture sides
     public const int MaxIterations = 1000;      // of MAGSAC
     public const double BandedShift = 0.25;     // of the print's side: how far refinement may move a similarity's corners
-    public const double BandedAppearance = 0.55;// correlation a pose found from banded matches must reach
+    public const double BandedAppearance = 0.55;// correlation a pose found from clustered matches must reach
 
     readonly IFeatureExtractor extractor;
     readonly SearchScratch scratch = new();
@@ -153,12 +153,10 @@ public sealed class Recognizer : IDisposable
         }
         rejection = $"inliers {count}";
         if (count < MinInliers) return null;
-        rejection = "spread";
-        if ((maxX - minX) * (maxY - minY) < MinSpread * f.Width * f.Height) return null;
-        // Inliers along a line (a horizon, a wave, a band of stars) fix the homography across it only:
-        // the corners off the line can be anywhere. Then only a similarity (scale, turn, shift) is
-        // trusted from them, and the picture's own pixels must take it the rest of the way.
-        if (MinorSpread(src, inl, f.Width, f.Height) < MinMinorSpread)
+        // Inliers in one small area, or along a line (a horizon, a wave, a band of stars), fix the homography
+        // there only: the corners away from them can be anywhere. Then only a similarity (scale, turn,
+        // shift) is trusted from them, and the picture's own pixels must take it the rest of the way.
+        if ((maxX - minX) * (maxY - minY) < MinSpread * f.Width * f.Height || MinorSpread(src, inl, f.Width, f.Height) < MinMinorSpread)
             return Banded(grey, id, f, src, dst, inl, count, pairs.Count);
         rejection = "quad";
         if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
@@ -174,7 +172,7 @@ public sealed class Recognizer : IDisposable
 
     Detection? Banded(Mat grey, int id, TargetFeatures f, Point2f[] src, Point2f[] dst, byte[] inliers, int count, int matches)
     {
-        rejection = "collinear";
+        rejection = "clustered";
         var a = new List<Point2f>(); var b = new List<Point2f>();
         for (var i = 0; i < src.Length; i++)
             if (inliers[i] != 0) { a.Add(src[i]); b.Add(dst[i]); }
@@ -186,16 +184,16 @@ public sealed class Recognizer : IDisposable
         double[] h = [m[0], m[1], m[2], m[3], m[4], m[5], 0, 0, 1];
         if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
         var appearance = Appearance(grey, h, f);
-        rejection = $"collinear appearance {appearance:F2}";
+        rejection = $"clustered appearance {appearance:F2}";
         if (appearance < MinAppearance) return null;
         // The similarity misses the print's perspective: let the refinement move the corners further, but
         // then the picture must match the frame clearly better than a guess would.
         var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(Geometry.Corners(h, f.Width, f.Height))));
         h = PoseRefiner.Refine(grey, h, f, out var refined, Math.Max(16, BandedShift * side));
-        rejection = $"collinear refine {PoseRefiner.LastFailure}";
+        rejection = $"clustered refine {PoseRefiner.LastFailure}";
         if (!refined) return null;
         appearance = Appearance(grey, h, f);
-        rejection = $"collinear refined appearance {appearance:F2}";
+        rejection = $"clustered refined appearance {appearance:F2}";
         if (appearance < BandedAppearance) return null;
         return new Detection(id, h, count, matches, appearance, true);
     }
