@@ -6,7 +6,8 @@ namespace VellumarAR.App;
 /// <summary>The registration panel: eight fields, live availability checks and the registration request.</summary>
 public sealed class RegistrazioneManager : Component
 {
-    public static RegistrazioneManager? manager;
+    static readonly RunLocal<RegistrazioneManager> slot = new();
+    public static RegistrazioneManager? manager { get => slot.Value; set => slot.Value = value; }
     public ConfigurationManager? Config;
     public InputField? Username, Password, Match, Cognome, Nome, Citta, Email, Telefono;
     public SceneObject? LoginPanel, RegistrazionePanel;
@@ -17,6 +18,8 @@ public sealed class RegistrazioneManager : Component
 
     public static readonly Color Green = Color.FromHex("#1E9E4A");
     public static readonly Color Red = Color.FromHex("#D32F2F");
+    /// <summary>How long the confirmation of a created account stays before the login panel returns.</summary>
+    public const float ConfirmationSeconds = 3;
 
     protected override void Awake()
     {
@@ -24,6 +27,16 @@ public sealed class RegistrazioneManager : Component
         manager = this;
         Config = SceneObject.FindObjectOfType<ConfigurationManager>();
         FormHeader();
+        // A red mark goes as soon as its field is filled in.
+        foreach (var f in new[] { Username, Password, Match, Cognome, Nome, Citta, Email, Telefono })
+        {
+            if (f == null) continue;
+            var field = f;
+            field.OnValueChanged.AddPersistentListener(text =>
+            {
+                if (text.Length > 0 && field.Colors.NormalColor == Red) UiHelpers.SetNormalColor(field, Color.White);
+            });
+        }
     }
 
     protected override void Start() => Log.Debug("Registrazione attivata");
@@ -95,7 +108,7 @@ public sealed class RegistrazioneManager : Component
         Show(reply.Error ?? "", reply.IsValid ? Green : Red);
         if (reply.IsValid)
         {
-            yield return new WaitSeconds(3);
+            yield return new WaitSeconds(ConfirmationSeconds);
             ClosePanel();
         }
     }

@@ -13,11 +13,16 @@ namespace VellumarAR.App;
 /// </summary>
 public sealed class ContentCache : Manager<ContentCache>
 {
-    static Func<IVideoBackend>? wrapped;
+    sealed class RunState
+    {
+        public Func<IVideoBackend>? Wrapped;
+        /// <summary>Latest version seen per video address (the player only knows the address).</summary>
+        public readonly Dictionary<string, string> Versions = new(StringComparer.Ordinal);
+    }
 
-    /// <summary>Latest version seen per video address (the player only knows the address).</summary>
-    static readonly Dictionary<string, string> versions = new(StringComparer.Ordinal);
+    static readonly RunLocal<RunState> run = new(() => new RunState());
     static readonly object gate = new();
+    static Dictionary<string, string> versions => run.Value!.Versions;
     readonly HashSet<string> fetching = new(StringComparer.Ordinal);
 
     public static string Folder => Path.Combine(AppFolders.PersistentDataPath, "ContentCache");
@@ -36,13 +41,14 @@ public sealed class ContentCache : Manager<ContentCache>
     {
         lock (gate)
         {
-            if (wrapped != null && VideoPlayer.BackendFactory == (Func<IVideoBackend>)CachedBackendFactory) return;
-            wrapped = VideoPlayer.BackendFactory;
+            var state = run.Value!;
+            if (state.Wrapped != null && VideoPlayer.BackendFactory == (Func<IVideoBackend>)CachedBackendFactory) return;
+            state.Wrapped = VideoPlayer.BackendFactory;
             VideoPlayer.BackendFactory = CachedBackendFactory;
         }
     }
 
-    static IVideoBackend CachedBackendFactory() => new CachedVideoBackend((wrapped ?? VideoPlayer.DefaultFactory)());
+    static IVideoBackend CachedBackendFactory() => new CachedVideoBackend((run.Value!.Wrapped ?? VideoPlayer.DefaultFactory)());
 
     /// <summary>The cache file of an address at a version (names are hashes: addresses come from outside).</summary>
     public static string PathFor(string url, string versioning)

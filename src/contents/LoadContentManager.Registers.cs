@@ -32,7 +32,11 @@ public sealed partial class LoadContentManager
             return;
         }
         if (item.IsChromakey && parent.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } shader)
+        {
             renderer.SharedMaterial = shader.Clone();
+            // A player already there (a language switch) keeps its picture on the new material: no blank frame.
+            if (parent.GetComponent<VideoPlayer>() is { } player) VideoSurface.Bind(parent, player);
+        }
         manager.Videos.Add(new VideoItem { Parent = parent, Video = new List<VideoObject> { video }, Current = -1 });
     }
 
@@ -64,8 +68,8 @@ public sealed partial class LoadContentManager
         }
     }
 
-    /// <summary>Registers again the videos of the selected language; the code passed in is not used (the selection is).</summary>
-    public void ChangeVideoLanguage(string lingua)
+    /// <summary>Registers again the videos of the language the configuration has selected.</summary>
+    public void ChangeVideoLanguage()
     {
         if (content == null) return;
         VideoClear();
@@ -78,9 +82,13 @@ public sealed partial class LoadContentManager
                 if (!InSelectedLanguage(item)) continue;
                 AttachVideo(item, target, createPlane: false);
             }
+        // A marker in view changes language at once, not at its next sighting.
+        foreach (var detect in SceneObject.FindObjectsOfType<DetectVideo>(true))
+            if (detect.IsFound) detect.PlayCurrent();
     }
 
-    public void ChangeLinkLanguage(string lingua)
+    /// <summary>Registers the links again, as the language switch does.</summary>
+    public void ChangeLinkLanguage()
     {
         if (content == null) return;
         LinkClear();

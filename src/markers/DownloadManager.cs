@@ -42,7 +42,9 @@ public class CoroutineObject
 /// </summary>
 public sealed class DownloadManager : Component
 {
-    static DownloadManager? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<DownloadManager> slot = new();
+    static DownloadManager? _instance { get => slot.Value; set => slot.Value = value; }
     public static DownloadManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public List<DownloadList> listObjects = new();
@@ -155,11 +157,14 @@ public sealed class DownloadManager : Component
 
     public static IEnumerator LoadAssetBundleAsync(Transform Parent, string filename)
     {
-        var read = Task.Run(() => Open(filename));
-        yield return read;
         GltfAsset? bundle = null;
-        if (read.IsCompletedSuccessfully) bundle = read.Result;
-        else Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+        var read = Task.Run(() => { bundle = Open(filename); });
+        yield return read;
+        if (!read.IsCompletedSuccessfully)
+        {
+            Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+            Log.Debug(read.Exception?.ToString() ?? "");
+        }
         if (bundle == null)
         {
             Log.Error("Asset bundle " + filename + " non caricato");

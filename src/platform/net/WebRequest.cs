@@ -73,10 +73,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     static readonly Lazy<HttpClient> client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
     const int chunk = 64 * 1024;
 
-    public static WebRequestDefaults Defaults { get; } = new();
+    /// <summary>The current run's time-outs.</summary>
+    public static WebRequestDefaults Defaults => RunContext.Current.WebRequests;
 
-    /// <summary>Raised on the sending thread when a request is sent (loading screen, request log, tests).</summary>
-    public static event Action<WebRequest>? Sent;
+    /// <summary>Raised on the sending thread when a request of the current run is sent (loading screen, request log, tests).</summary>
+    public static event Action<WebRequest>? Sent
+    {
+        add => RunContext.Current.RequestSent += value;
+        remove => RunContext.Current.RequestSent -= value;
+    }
 
     readonly HttpMethod method;
     readonly byte[]? body;
@@ -297,12 +302,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     void RaiseSent()
     {
-        var handlers = Sent;
+        var handlers = RunContext.Current.RequestSent;
         if (handlers is null) return;
         foreach (Action<WebRequest> h in handlers.GetInvocationList())
         {
             try { h(this); }
-            catch (Exception e) { Log.Error($"WebRequest.Sent listener failed: {e.Message}"); }
+            catch (Exception e) { Log.Error($"WebRequest.Sent listener failed: {e.Message}"); Log.Debug(e.ToString()); }
         }
     }
 
@@ -482,11 +487,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             overall.Dispose();
             if (tempFile is not null)
             {
-                try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); }
+                try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); Log.Debug(e.ToString()); }
             }
             if (deferred is not null) Publish(deferred);
         }
     }
+
+    /// <summary>The error text of a body that could not be written because the disk is full.</summary>
+    public static bool IsDiskFullError(string? error) =>
+        error != null && (error.Contains("No space left", StringComparison.OrdinalIgnoreCase) || error.Contains("disk full", StringComparison.OrdinalIgnoreCase));
 
     static string TooLarge(long bytes, long cap) =>
         string.Format(CultureInfo.InvariantCulture, "Reply too large: {0} bytes, more than the {1} allowed", bytes, cap);

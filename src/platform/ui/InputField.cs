@@ -6,20 +6,6 @@ namespace VellumarAR.Platform;
 public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
 public enum LineType { SingleLine, MultiLineNewline }
 
-/// <summary>The system clipboard; the desktop host plugs in the window's, headless runs keep it in memory.</summary>
-public static class Clipboard
-{
-    static string memory = "";
-    public static Func<string>? Get { get; set; }
-    public static Action<string>? Set { get; set; }
-
-    public static string Text
-    {
-        get { try { return Get?.Invoke() ?? memory; } catch (Exception e) { Log.Warning("Clipboard read failed: " + e.Message); return ""; } }
-        set { memory = value ?? ""; try { Set?.Invoke(memory); } catch (Exception e) { Log.Warning("Clipboard write failed: " + e.Message); } }
-    }
-}
-
 /// <summary>
 /// A text box. Focus comes with a click or Tab; typing, Backspace, Delete, arrows, Home/End,
 /// Shift-selection, Ctrl+A/C/X/V edit it; Enter (single line), Tab, Escape or a click elsewhere end the

@@ -14,7 +14,7 @@ namespace VellumarAR.Platform;
 public sealed class VideoPlayer : Component, IVideoSink
 {
     /// <summary>Makes the decoder for each new player; hosts replace it (the default simulates playback).</summary>
-    public static Func<IVideoBackend> BackendFactory { get; set; } = DefaultFactory;
+    public static Func<IVideoBackend> BackendFactory { get => RunContext.Current.VideoBackends; set => RunContext.Current.VideoBackends = value ?? DefaultFactory; }
 
     public static IVideoBackend DefaultFactory() => new HeadlessVideoBackend();
 
@@ -123,6 +123,7 @@ public sealed class VideoPlayer : Component, IVideoSink
         catch (Exception e)
         {
             Log.Error($"VideoPlayer on {Name}: backend failed: {e.Message}");
+            Log.Debug(e.ToString());
             Enqueue(EventKind.Error, "backend failure: " + e.Message);
         }
         Dispatch();
@@ -137,7 +138,7 @@ public sealed class VideoPlayer : Component, IVideoSink
         var b = backend;
         backend = null;
         try { b?.Dispose(); }
-        catch (Exception e) { Log.Warning($"VideoPlayer: closing the backend failed: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"VideoPlayer: closing the backend failed: {e.Message}"); Log.Debug(e.ToString()); }
     }
 
     bool OpenSource(bool play)
@@ -164,6 +165,7 @@ public sealed class VideoPlayer : Component, IVideoSink
             opened = false;
             playing = false;
             RaiseError("cannot open: " + e.Message);
+            Log.Debug(e.ToString());
             return false;
         }
     }
@@ -176,7 +178,7 @@ public sealed class VideoPlayer : Component, IVideoSink
         ResetSource();
         opened = false;
         try { backend?.Stop(); }
-        catch (Exception e) { Log.Warning($"VideoPlayer on {Name}: stop failed: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"VideoPlayer on {Name}: stop failed: {e.Message}"); Log.Debug(e.ToString()); }
     }
 
     void ResetSource()
@@ -212,7 +214,8 @@ public sealed class VideoPlayer : Component, IVideoSink
     void IVideoSink.EndFrame()
     {
         Texture.Apply();
-        FramesReceived++;
+        // Scripts and checks wait for this line: from here on the player shows the video, not a blank.
+        if (++FramesReceived == 1) Log.Debug($"VideoPlayer on {SafeName}: first frame of {Printable(url)}");
     }
 
     void Enqueue(EventKind kind, string message) => pending.Add((kind, message, generation));

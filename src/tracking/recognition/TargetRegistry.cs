@@ -97,6 +97,7 @@ public sealed class TargetRegistry
         {
             t.Failure = e.Message;
             t.Quality = (e as RegistrationException)?.Quality;
+            TrackingLog.Debug(e.ToString());
             t.State = TargetState.Failed;
             TrackingLog.Error($"image target '{t.Name}' cannot be registered: {e.Message}");
             StateChanged?.Invoke(t);
@@ -160,6 +161,7 @@ public sealed class TargetRegistry
             catch (Exception e)
             {
                 TrackingLog.Error($"target index rebuild failed: {e.Message}");
+                TrackingLog.Debug(e.ToString());
             }
             lock (gate) builtVersion = v;
         }

@@ -6,35 +6,32 @@ namespace VellumarAR.App;
 public static partial class ManagerScene
 {
     /// <summary>The login, registration and recovery panels, and the account button of the session.</summary>
-    static SceneObject BuildAccounts(Transform root)
+    static void BuildAccounts(Transform root)
     {
         var login = DefaultControls.CreateUiObject("Login", root);
         login.Rect().Stretch();
 
         // Shown while the login panel is closed; the controller hides it while a request runs.
-        var account = RoundButton(login.Transform, "LoginButton", Icons.User, Ink.WithAlpha(0.72f));
+        var account = RoundButton(login.Transform, "LoginButton", Icons.User, OverlayButton);
         account.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
         account.SceneObject.SetActive(false);
 
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
         Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
-        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, Color.White.WithAlpha(0.18f));
+        // The subtitle names the application the account is for.
+        loginPanel.AddComponent<LoginHeading>(h => h.Subtitle = loginPanel.Transform.Find("Header/Subtitle")?.SceneObject.GetComponent<Text>());
+        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, HeaderButton);
         loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
         var form = Column(loginPanel.Transform, "Form", 200);
         var email = Field(form, "Email", "Email o nome utente", ContentType.EmailAddress);
         var password = Field(form, "Password", "Password", ContentType.Password);
         var persistent = DefaultControls.CreateToggle(form, "Persistent", "Resta connesso", false);
-        persistent.Rect().SizeDelta = new Vector2(460, 44);
-        var loginButton = DefaultControls.CreateButton(form, "Accedi", "Accedi");
-        loginButton.Rect().SizeDelta = new Vector2(460, 56);
-        var message = DefaultControls.CreateText(form, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
-        message.Rect().SizeDelta = new Vector2(460, 48);
-        message.Wrap = true;
-        var toRegister = DefaultControls.CreateButton(form, "Registrati", "Crea un account", UiTheme.Surface, Accent);
-        toRegister.Rect().SizeDelta = new Vector2(460, 52);
-        var toRecover = DefaultControls.CreateButton(form, "PasswordDimenticata", "Password dimenticata?", Color.Clear, UiTheme.MutedText);
-        toRecover.Rect().SizeDelta = new Vector2(460, 44);
+        persistent.Rect().SizeDelta = new Vector2(FormWidth, 44);
+        var loginButton = FormButton(form, "Accedi", "Accedi", 56);
+        var message = FormMessage(form, 48);
+        var toRegister = FormButton(form, "Registrati", "Crea un account", 52, UiTheme.Surface, UiTheme.Primary);
+        var toRecover = FormButton(form, "PasswordDimenticata", "Password dimenticata?", 44, Color.Clear, UiTheme.MutedText);
         loginPanel.SetActive(false);
 
         // Registration panel.
@@ -54,13 +51,9 @@ public static partial class ManagerScene
         var rCitta = Field(content, "Citta", "Città");
         var rEmail = Field(content, "Email", "Email", ContentType.EmailAddress);
         var rTel = Field(content, "Telefono", "Telefono");
-        var regButton = DefaultControls.CreateButton(content, "Registrazione", "Registrati");
-        regButton.Rect().SizeDelta = new Vector2(460, 56);
-        var regMessage = DefaultControls.CreateText(content, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
-        regMessage.Rect().SizeDelta = new Vector2(460, 48);
-        regMessage.Wrap = true;
-        var regBack = DefaultControls.CreateButton(content, "Indietro", "Torna al login", UiTheme.Surface, Accent);
-        regBack.Rect().SizeDelta = new Vector2(460, 52);
+        var regButton = FormButton(content, "Registrazione", "Registrati", 56);
+        var regMessage = FormMessage(content, 48);
+        var regBack = FormButton(content, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         regPanel.SetActive(false);
 
         // Recovery panel.
@@ -68,13 +61,9 @@ public static partial class ManagerScene
         Header(recPanel.Transform, "Recupera", "Recupera la password");
         var recForm = Column(recPanel.Transform, "Form", 200);
         var recEmail = Field(recForm, "Email", "Email", ContentType.EmailAddress);
-        var recButton = DefaultControls.CreateButton(recForm, "Invia", "Invia");
-        recButton.Rect().SizeDelta = new Vector2(460, 56);
-        var recMessage = DefaultControls.CreateText(recForm, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
-        recMessage.Rect().SizeDelta = new Vector2(460, 64);
-        recMessage.Wrap = true;
-        var recBack = DefaultControls.CreateButton(recForm, "Indietro", "Torna al login", UiTheme.Surface, Accent);
-        recBack.Rect().SizeDelta = new Vector2(460, 52);
+        var recButton = FormButton(recForm, "Invia", "Invia", 56);
+        var recMessage = FormMessage(recForm, 96);
+        var recBack = FormButton(recForm, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         recPanel.SetActive(false);
 
         var controller = login.AddComponent<LoginController>(c =>
@@ -95,14 +84,15 @@ public static partial class ManagerScene
             loginPanel.SetActive(false);
             ConfigurationManager.Instance?.PrincipalMain();
         });
-        // Enter does what the button does, and nothing while the button is disabled.
-        password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter) && loginButton.IsInteractable()) controller.Login(); });
+        // Enter goes from field to field and from the last does what the button does (nothing while it is disabled).
+        loginPanel.AddComponent<FormKeys>(k => { k.Fields = new[] { email, password }; k.Submit = loginButton; });
         toRegister.OnClick.AddPersistentListener(controller.Registrazione);
         toRecover.OnClick.AddPersistentListener(controller.Recupera);
-        // The account button logs a logged-in user out (the panel comes back), or opens the panel.
+        // The account button asks before it logs a logged-in user out (the panel comes back), or opens the panel.
+        var confirm = BuildLogoutConfirm(root, controller);
         account.OnClick.AddPersistentListener(() =>
         {
-            if (controller.person.IsLogged) controller.DeleteSession(false);
+            if (controller.person.IsLogged) confirm.SetActive(true);
             else controller.OnOpenLogin();
         });
 
@@ -114,6 +104,7 @@ public static partial class ManagerScene
             r.Message = regMessage; r.RegistrazioneButton = regButton;
         });
         regButton.OnClick.AddPersistentListener(registration.Registrazione);
+        regPanel.AddComponent<FormKeys>(k => { k.Fields = new[] { rUser, rPass, rMatch, rCognome, rNome, rCitta, rEmail, rTel }; k.Submit = regButton; });
         regBack.OnClick.AddPersistentListener(registration.ClosePanel);
         rUser.OnEndEdit.AddPersistentListener(_ => registration.CheckUsername());
         rEmail.OnEndEdit.AddPersistentListener(_ => registration.CheckEmail());
@@ -124,16 +115,19 @@ public static partial class ManagerScene
             r.Message = recMessage; r.RecuperaButton = recButton;
         });
         recButton.OnClick.AddPersistentListener(recovery.RecuperaPassword);
+        recPanel.AddComponent<FormKeys>(k => { k.Fields = new[] { recEmail }; k.Submit = recButton; });
         recBack.OnClick.AddPersistentListener(recovery.Close);
-        return login;
     }
+
+    // The account forms' column: fields, buttons and messages share its width.
+    const float FormWidth = 460;
 
     static Transform Column(Transform parent, string name, float top)
     {
         var o = DefaultControls.CreateUiObject(name, parent);
         var rt = o.Rect();
         rt.AnchorMin = new Vector2(0.5f, 1); rt.AnchorMax = new Vector2(0.5f, 1); rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(460, 640);
+        rt.SizeDelta = new Vector2(FormWidth, 640);
         rt.AnchoredPosition = new Vector2(0, -top);
         o.AddComponent<VerticalLayoutGroup>(g =>
         {
@@ -148,7 +142,49 @@ public static partial class ManagerScene
     static InputField Field(Transform parent, string name, string placeholder, ContentType type = ContentType.Standard)
     {
         var f = DefaultControls.CreateInputField(parent, name, placeholder, type);
-        f.Rect().SizeDelta = new Vector2(460, 54);
+        f.Rect().SizeDelta = new Vector2(FormWidth, 54);
         return f;
+    }
+
+    public const string LogoutQuestion = "Vuoi uscire dal tuo account?";
+    public const string LoggedOut = "Sei uscito dal tuo account.";
+
+    static SceneObject BuildLogoutConfirm(Transform root, LoginController controller)
+    {
+        var panel = DefaultControls.CreatePanel(root, "LogoutConfirm", new Color(0.05f, 0.07f, 0.12f, 0.62f), 0);
+        var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
+        card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 200));
+        var question = DefaultControls.CreateText(card.Transform, "Question", LogoutQuestion, 22, UiTheme.Text, TextAnchor.MiddleCenter);
+        question.Wrap = true;
+        question.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 70), new Vector2(0.5f, 1));
+        var yes = DefaultControls.CreateButton(card.Transform, "Esci", "Esci", UiTheme.Danger, Color.White);
+        yes.Rect().Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 52), new Vector2(1, 0));
+        var no = DefaultControls.CreateButton(card.Transform, "Annulla", "Annulla", UiTheme.Surface, UiTheme.Primary);
+        no.Rect().Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(170, 52), new Vector2(0, 0));
+        yes.OnClick.AddPersistentListener(() =>
+        {
+            panel.SetActive(false);
+            controller.DeleteSession(false);
+            ErrorManager.Instance?.Message(LoggedOut, false);
+        });
+        no.OnClick.AddPersistentListener(() => panel.SetActive(false));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static Button FormButton(Transform parent, string name, string label, float height, Color? color = null, Color? textColor = null)
+    {
+        var b = DefaultControls.CreateButton(parent, name, label, color, textColor);
+        b.Rect().SizeDelta = new Vector2(FormWidth, height);
+        return b;
+    }
+
+    /// <summary>The form's message line: red, centred, wrapped over <paramref name="height"/>.</summary>
+    static Text FormMessage(Transform parent, float height)
+    {
+        var t = DefaultControls.CreateText(parent, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
+        t.Rect().SizeDelta = new Vector2(FormWidth, height);
+        t.Wrap = true;
+        return t;
     }
 }
