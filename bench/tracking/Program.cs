@@ -11,6 +11,7 @@ TrackingLog.Sink = (level, text) => { if (level != TrackingLogLevel.Debug) Conso
 
 if (args.Length > 0 && args[0] == "eval") return Eval.Run(args[1..]);
 if (args.Length > 0 && args[0] == "snapshot") return Snapshot.Run(args[1..]);
+if (args.Length > 0 && args[0] == "score") return ScoreCommand.Run(args[1..]);
 if (args.Length > 0 && args[0] == "photoset")
 {
     // Renders the real-photograph set into a folder (eval's --targets DIR/targets --frames DIR/frames).

@@ -13,7 +13,7 @@ public enum RegistrationRefusal { None, TooSmall, TooLittleContrast, TooFewFeatu
 /// to whoever uploaded the picture when it is refused. Registration computes it for every target
 /// (<see cref="RegisteredTarget.Quality"/>); <see cref="Assess(Mat)"/> gives it for any picture.
 /// </summary>
-/// <param name="FeatureCount">Features found on the upright picture.</param>
+/// <param name="FeatureCount">Features found on the upright picture (registration counts all its views against <see cref="TargetFeatures.MinFeatures"/>).</param>
 /// <param name="Spread">Share (0–1) of the cells of an 8×8 grid over the picture that hold a feature.</param>
 /// <param name="Contrast">Grey-level standard deviation (0–127).</param>
 /// <param name="Repetitiveness">Share (0–1) of the features that look like another feature elsewhere in the picture.</param>
@@ -21,8 +21,8 @@ public enum RegistrationRefusal { None, TooSmall, TooLittleContrast, TooFewFeatu
 public sealed record RegistrationQuality(int Width, int Height, int FeatureCount, double Spread, double Contrast,
     double Repetitiveness, int DistinctFeatures, RegistrationRefusal Refusal, string? Reason)
 {
-    public const int MinFeatures = 40;          // upright features; fewer cannot be told apart from clutter
-    public const int MinDistinct = 25;          // features that occur once in the picture
+    public const double MinRepetitiveness = 0.8;// a picture is refused as repetitive only when most of its features repeat
+    public const int MinDistinct = 25;          // features that occur once in the picture (too few features: TargetFeatures.MinFeatures over all views)
     public const double MinContrast = 6;        // grey-level standard deviation below which a picture is blank
     const int RepeatDistance = 40;              // bits of 256: a feature this close to another elsewhere is a repeat
     const double SamePlace = 0.02;              // share of the picture size within which two features are one point
@@ -30,20 +30,11 @@ public sealed record RegistrationQuality(int Width, int Height, int FeatureCount
 
     public bool Accepted => Refusal == RegistrationRefusal.None;
 
-    /// <summary>Measures a grey picture of any size the way registration does.</summary>
+    /// <summary>The verdict registration would give on a grey picture of any size (it runs the same analysis).</summary>
     public static RegistrationQuality Assess(Mat grey)
     {
-        int width = grey.Width, height = grey.Height;
-        if (Math.Min(width, height) < TargetFeatures.MinSide) return Small(width, height);
-        var scale = Math.Min(1.0, (double)TargetFeatures.BaseSide / Math.Max(width, height));
-        using var baseImg = new Mat();
-        Cv2.Resize(grey, baseImg, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-        using var orb = FeatureSettings.CreateTargetOrb(TargetFeatures.BaseFeatures);
-        using var d = new Mat();
-        orb.DetectAndCompute(baseImg, null, out var kps, d);
-        var words = new ulong[kps.Length * 4];
-        if (kps.Length > 0) Buffer.BlockCopy(MatBytes.Copy(d), 0, words, 0, kps.Length * 32);
-        return Measure(width, height, baseImg, kps.Select(k => k.Pt).ToArray(), words);
+        try { return TargetFeatures.Extract(grey).Quality; }
+        catch (RegistrationException e) when (e.Quality != null) { return e.Quality; }
     }
 
     internal static RegistrationQuality Small(int width, int height) =>
@@ -92,10 +83,7 @@ public sealed record RegistrationQuality(int Width, int Height, int FeatureCount
         if (contrast < MinContrast)
             (refusal, reason) = (RegistrationRefusal.TooLittleContrast,
                 $"{size} is blank: too little contrast (grey-level spread {contrast:F1}, needs {MinContrast}); use a picture with clear light and dark areas");
-        else if (n < MinFeatures)
-            (refusal, reason) = (RegistrationRefusal.TooFewFeatures,
-                $"{size} has too little texture: too few features ({n}, needs {MinFeatures}); use a picture with more detail (edges, corners, text)");
-        else if (distinct < MinDistinct)
+        else if (distinct < MinDistinct && repetitiveness >= MinRepetitiveness)
             (refusal, reason) = (RegistrationRefusal.TooRepetitive,
                 $"{size} is too repetitive: only {distinct} of {n} features look like no other part of it (needs {MinDistinct}); a repeating pattern cannot be told apart from itself, add distinct detail");
         return new RegistrationQuality(width, height, n, spread, contrast, repetitiveness, distinct, refusal, reason);

@@ -12,6 +12,7 @@ public sealed class RegistrationException(string message, RegistrationQuality? q
 public sealed class TargetFeatures
 {
     public const int MinSide = 48;              // px; smaller pictures carry too few features to verify
+    public const double MinContrast = RegistrationQuality.MinContrast; // grey-level standard deviation below which a picture is blank
     public const int MinFeatures = 60;          // features over all views; fewer cannot be told apart from clutter
     public const int BaseSide = 640;            // px; pictures are analysed at most this large
     public const int BaseFeatures = 1000;       // ORB features on the upright view
