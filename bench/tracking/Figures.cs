@@ -140,6 +140,12 @@ static class Figures
             if (n == 100) { Scenarios(synth, registry); }
             else if (n == 10) { Jitter(synth, registry); }
         }
+        Console.WriteLine();
+        try { PhotoFigures.Table(hundred: !quick); }
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+        {
+            Console.WriteLine($"real-photograph set unavailable ({e.Message}): run bench/tracking/install-photos.sh");
+        }
     }
 
     static List<Synthetic.SequenceSpec> Specs(int n, int count, int w, int h) =>
@@ -259,6 +265,8 @@ static class Figures
             PlanarRenderer.Composite(sheet, rich[j].Mip, h);
         }
         var twenty = new List<double>();
+        var flow = new List<double>();
+        var held = new List<double>();
         var tracked = 0;
         using (var tracker = new ImageTracker(registry))
         {
@@ -276,12 +284,12 @@ static class Figures
                 var c = Stopwatch.StartNew();
                 var r = tracker.Process(cf);
                 var ms = c.Elapsed.TotalMilliseconds;
-                if (i >= 20) { twenty.Add(ms); tracked = Math.Max(tracked, r.Stats.Tracked); }
+                if (i >= 20) { twenty.Add(ms); flow.Add(r.Stats.TrackMs); tracked = Math.Max(tracked, r.Stats.Tracked); held.Add(r.Stats.Tracked); }
                 if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1" && i % 20 == 0)
                     Console.WriteLine($"  frame {i}: {string.Join(" ", r.Targets.GroupBy(x => x.Status).Select(g => $"{g.Key}={g.Count()}"))} kp {r.Stats.Keypoints} cand {r.Stats.Candidates}");
             }
         }
-        Console.WriteLine($"100 loaded, 20 in view (640x480, one core): median {Score.Percentile(twenty, 0.5):F2} ms, p95 {Score.Percentile(twenty, 0.95):F2} ms, tracked at once {tracked}");
+        Console.WriteLine($"100 loaded, 20 in view (640x480, one core): median {Score.Percentile(twenty, 0.5):F2} ms, p95 {Score.Percentile(twenty, 0.95):F2} ms (flow tracking of all: median {Score.Percentile(flow, 0.5):F2} ms, p95 {Score.Percentile(flow, 0.95):F2}), tracked at once {tracked} (median over frames 20-119: {Score.Percentile(held, 0.5):F0})");
     }
 
     /// <summary>Static jitter and the lag the smoothing adds, on one print in view.</summary>

@@ -12,6 +12,21 @@ TrackingLog.Sink = (level, text) => { if (level != TrackingLogLevel.Debug) Conso
 if (args.Length > 0 && args[0] == "eval") return Eval.Run(args[1..]);
 if (args.Length > 0 && args[0] == "snapshot") return Snapshot.Run(args[1..]);
 if (args.Length > 0 && args[0] == "score") return ScoreCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "photoset")
+{
+    // Renders the real-photograph set into a folder (eval's --targets DIR/targets --frames DIR/frames).
+    var dir = args.Length > 2 && args[1] == "--out" ? args[2] : PhotoSet.DefaultDir;
+    PhotoSet.Generate(dir, args.Length > 4 && args[3] == "--frames" ? int.Parse(args[4]) : 320, 13);
+    Console.WriteLine($"photoset: {Path.GetFullPath(dir)}");
+    return 0;
+}
+if (args.Length > 2 && args[0] == "photofixture" && args[1] == "--out")
+{
+    PhotoSet.GenerateFixture(args[2]);
+    Console.WriteLine($"photofixture: {Path.GetFullPath(args[2])}");
+    return 0;
+}
+if (args.Contains("--photos")) { PhotoFigures.Table(hundred: !args.Contains("--quick")); return 0; }
 if (args.Contains("--twenty")) { Figures.Twenty(); return 0; }
 if (args.Contains("--tune")) { Figures.Tune(); return 0; }
 var quick = args.Contains("--quick");

@@ -119,9 +119,11 @@ sealed class Synthetic : IDisposable
     }
 
     /// <summary>Picture pixels → frame pixels for a print at the given coverage, centre, roll and tilt.</summary>
-    static double[] Homography(CameraIntrinsics k, BenchTarget target, double coverage, double cx, double cy, double roll, double tilt, double tiltAxis, int fw, int fh)
+    static double[] Homography(CameraIntrinsics k, BenchTarget target, double coverage, double cx, double cy, double roll, double tilt, double tiltAxis, int fw, int fh) =>
+        Homography(k, target.Mip.Width, target.Mip.Height, coverage, cx, cy, roll, tilt, tiltAxis, fw, fh);
+
+    internal static double[] Homography(CameraIntrinsics k, int w, int h, double coverage, double cx, double cy, double roll, double tilt, double tiltAxis, int fw, int fh)
     {
-        int w = target.Mip.Width, h = target.Mip.Height;
         // Size on a fronto-parallel view that gives the coverage, then tilt in depth.
         var cosT = Math.Cos(tilt * Math.PI / 180);
         var side = Math.Sqrt(coverage * fw * fh / ((double)h / w) / Math.Max(0.3, cosT));

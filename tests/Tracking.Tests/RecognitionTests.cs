@@ -29,6 +29,7 @@ public class RecognitionTests
         using var tracker = new ImageTracker(registry);
 
         int eligible = 0, found = 0, reported = 0, accurate = 0, emptyFrames = 0;
+        var bad = new List<string>();
         SimFixture.Run(desk, tracker, 210, (frame, result) =>
         {
             var tracked = result.Targets.Where(t => t.Status == TrackingStatus.Tracked).ToList();
@@ -42,6 +43,7 @@ public class RecognitionTests
                 if (!truth!.FullyInside) continue;
                 reported++;
                 if (SimFixture.CornerError(o, truth) <= 5) accurate++;
+                else bad.Add($"{frame.Index}:{o.Name}:{SimFixture.CornerError(o, truth):F1}:{truth.Coverage:F3}");
             }
             foreach (var t in frame.Truth.Where(t => t.FullyInside && t.Coverage >= 0.03))
             {
@@ -57,7 +59,7 @@ public class RecognitionTests
         Assert.True(eligible > 150, $"the path must show prints ({eligible})");
         Assert.True(emptyFrames > 10, $"the path must show bare desk ({emptyFrames})");
         Assert.True((double)found / eligible >= 0.85, $"recall {found}/{eligible}");
-        Assert.True((double)accurate / reported >= 0.9, $"corners within 5 px {accurate}/{reported}");
+        Assert.True((double)accurate / reported >= 0.9, $"corners within 5 px {accurate}/{reported}, recall {found}/{eligible}; off: {string.Join(" ", bad)}");
     }
 
     [Fact]
@@ -118,12 +120,13 @@ public class RecognitionTests
         }
     }
 
-    public static TheoryData<string, RgbaImage, string> Refused => new()
+    public static TheoryData<string, RgbaImage, string, RegistrationRefusal?> Refused => new()
     {
-        { "tiny", SimFixture.Picture(7, 32, 32), "too small" },
-        { "blank", new RgbaImage(Enumerable.Repeat((byte)200, 300 * 300 * 4).ToArray(), 300, 300), "blank" },
-        { "poor", Poor(), "too little texture" },
-        { "short buffer", new RgbaImage(new byte[10], 300, 300), "needs" },
+        { "tiny", SimFixture.Picture(7, 32, 32), "too small", RegistrationRefusal.TooSmall },
+        { "blank", new RgbaImage(Enumerable.Repeat((byte)200, 300 * 300 * 4).ToArray(), 300, 300), "too little contrast", RegistrationRefusal.TooLittleContrast },
+        { "poor", Poor(), "too few features", RegistrationRefusal.TooFewFeatures },
+        { "tiles", Tiles(), "too repetitive", RegistrationRefusal.TooRepetitive },
+        { "short buffer", new RgbaImage(new byte[10], 300, 300), "needs", null },
     };
 
     static RgbaImage Poor()
@@ -132,9 +135,20 @@ public class RecognitionTests
         return RgbaImage.FromBgr(m);
     }
 
+    /// <summary>One rich tile repeated: plenty of features, none of them unique.</summary>
+    static RgbaImage Tiles()
+    {
+        using var tile = Procedural.RichTexture(17, 64, 64);
+        using var row = new Mat();
+        using var sheet = new Mat();
+        Cv2.HConcat(Enumerable.Repeat(tile, 8).ToArray(), row);
+        Cv2.VConcat(Enumerable.Repeat(row, 8).ToArray(), sheet);
+        return RgbaImage.FromBgr(sheet);
+    }
+
     [Theory]
     [MemberData(nameof(Refused))]
-    public void RegistrationOfUnusablePicturesFailsWithAClearLogLine(string name, RgbaImage image, string reason)
+    public void RegistrationOfUnusablePicturesFailsWithAClearLogLine(string name, RgbaImage image, string reason, RegistrationRefusal? refusal)
     {
         var lines = new List<string>();
         var registry = new TargetRegistry();
@@ -147,11 +161,23 @@ public class RecognitionTests
                 Assert.True(registry.WaitIdle(TimeSpan.FromSeconds(10)));
                 Assert.Equal(TargetState.Failed, target.State);
                 Assert.Contains(reason, target.Failure);
+                Assert.Equal(refusal, target.Quality?.Refusal);
             }
             finally { TrackingLog.Sink = null; }
         }
         lock (lines) Assert.Contains(lines, l => l.Contains($"'{name}'") && l.Contains(reason));
         Assert.Empty(registry.Current.Targets);
+    }
+
+    [Fact]
+    public void QualityVerdictOfARichPictureAgreesWithRegistration()
+    {
+        using var grey = A.ToGrey();
+        var q = RegistrationQuality.Assess(grey);
+        Assert.True(q.Accepted, q.Reason);
+        Assert.True(q.FeatureCount > 300 && q.Spread > 0.7 && q.Repetitiveness < 0.3, q.ToString());
+        var registry = SimFixture.Registry(("a", A));
+        Assert.Equal(q, registry.All.Single().Quality);
     }
 
     [Fact]
@@ -189,8 +215,10 @@ public class RecognitionTests
         PlanarRenderer.Composite(frame, mip, h);
         using var grey = new Mat();
         Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
-        using var recognizer = new Recognizer();
+        using var recognizer = new Recognizer() { Trace = [] };
         var snapshot = registry.Current;
+        var all = recognizer.Detect(grey, snapshot.Index, id => snapshot.Targets[id].Features);
+        Assert.True(all.Count == 1, string.Join("; ", recognizer.Trace!));
         var d = Assert.Single(recognizer.Detect(grey, snapshot.Index, id => snapshot.Targets[id].Features));
         var error = Geometry.MaxCornerError(Geometry.Corners(d.Homography, A.Width, A.Height), Geometry.Corners(h, A.Width, A.Height));
         Assert.True(error < 1.5, $"corner error {error:F2} px, inliers {d.Inliers}/{d.Matches}, corners {string.Join(" ", Geometry.Corners(d.Homography, A.Width, A.Height))} vs {string.Join(" ", Geometry.Corners(h, A.Width, A.Height))}");

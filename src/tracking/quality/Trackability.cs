@@ -107,10 +107,11 @@ public static class Trackability
 
         TargetFeatures features;
         try { features = TargetFeatures.Extract(grey); }
-        catch (RegistrationException)
+        catch (RegistrationException e)
         {
-            // The sizes and contrast passed above, so the refusal is for texture.
-            return Refused(TrackabilityReason.TooFewFeatures, Clamp01((std.Val0 - TargetFeatures.MinContrast) / (WellContrasted - TargetFeatures.MinContrast)));
+            // The sizes and contrast passed above, so the refusal is for texture: too little, or all alike.
+            var reason = e.Quality?.Refusal == RegistrationRefusal.TooRepetitive ? TrackabilityReason.TooRepetitive : TrackabilityReason.TooFewFeatures;
+            return Refused(reason, Clamp01((std.Val0 - TargetFeatures.MinContrast) / (WellContrasted - TargetFeatures.MinContrast)));
         }
 
         double contrast = Clamp01((std.Val0 - TargetFeatures.MinContrast) / (WellContrasted - TargetFeatures.MinContrast));

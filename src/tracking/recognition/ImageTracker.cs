@@ -57,6 +57,7 @@ public sealed class ImageTracker : IDisposable
     }
 
     public TrackerOptions Options => options;
+    internal Recognizer Recognizer => recognizer;
 
     public TrackingResult Process(CameraFrame frame)
     {
@@ -81,7 +82,9 @@ public sealed class ImageTracker : IDisposable
                 if (!holding || frame.Index - lastDetection >= options.DetectInterval)
                 {
                     lastDetection = frame.Index;
-                    var found = recognizer.Detect(pyramid.Grey, snapshot.Index, id => Features(snapshot, id), SkipSet());
+                    var skip = SkipSet();
+                    using var mask = Mask(skip, pyramid.Width, pyramid.Height);
+                    var found = recognizer.Detect(pyramid.Grey, snapshot.Index, id => Features(snapshot, id), skip, mask);
                     Merge(found, pyramid, pyramid);
                     ran = true;
                     rs = recognizer.LastStats;
@@ -102,12 +105,14 @@ public sealed class ImageTracker : IDisposable
                 {
                     var shared = pyramid.Acquire();
                     var skip = SkipSet();
+                    var mask = Mask(skip, pyramid.Width, pyramid.Height);
                     job = Task.Factory.StartNew(() =>
                     {
                         var t0 = System.Diagnostics.Stopwatch.StartNew();
                         try
                         {
-                            var found = recognizer.Detect(shared.Grey, snapshot.Index, id => Features(snapshot, id), skip);
+                            using var m = mask;
+                            var found = recognizer.Detect(shared.Grey, snapshot.Index, id => Features(snapshot, id), skip, m);
                             return (found, shared, recognizer.LastStats, t0.Elapsed.TotalMilliseconds);
                         }
                         catch (Exception e)
@@ -121,7 +126,11 @@ public sealed class ImageTracker : IDisposable
             }
 
             foreach (var (id, track) in tracks.ToList())
-                if (track.Missed > options.ExtendedFrames) DropTrack(id);
+                if (track.Missed > options.ExtendedFrames)
+                {
+                    lostAt[id] = frame.Index;
+                    DropTrack(id);
+                }
 
             var dt = double.IsNaN(lastTime) ? 0 : frame.Time - lastTime;
             lastTime = frame.Time;
@@ -130,7 +139,7 @@ public sealed class ImageTracker : IDisposable
             {
                 var target = snapshot.Targets[track.TargetId];
                 var corners = track.Smooth(dt);
-                var pose = PoseEstimator.FromCorners(corners, frame.Intrinsics, target.PrintedWidth, target.PrintedHeight);
+                var pose = PoseEstimator.FromCorners(corners, frame.Intrinsics, target.PrintedWidth, target.PrintedHeight, track.Pose);
                 observations.Add(new TargetObservation(track.TargetId, target.Name, track.Status, corners, pose));
             }
             var stats = new FrameStats(frame.Index, clock.Elapsed.TotalMilliseconds, trackMs, ran, detectMs, rs.Keypoints, rs.Candidates,
@@ -155,6 +164,26 @@ public sealed class ImageTracker : IDisposable
         return skip.Count == 0 ? null : skip;
     }
 
+    /// <summary>
+    /// The frame without the prints being skipped: the frame's feature budget then goes to the pictures not
+    /// yet found (twenty prints in view share a thousand features badly). Null when nothing is skipped.
+    /// </summary>
+    Mat? Mask(HashSet<int>? skip, int width, int height)
+    {
+        if (skip == null) return null;
+        var mask = new Mat(height, width, MatType.CV_8UC1, Scalar.All(255));
+        foreach (var id in skip)
+        {
+            if (!tracks.TryGetValue(id, out var t)) continue;
+            var c = Geometry.Corners(t.H, t.Features.Width, t.Features.Height);
+            // A little inside the outline: corners of the print's edge still count for a neighbour's search.
+            float cx = c.Average(p => p.X), cy = c.Average(p => p.Y);
+            var quad = c.Select(p => new Point((int)Math.Round(cx + 0.95 * (p.X - cx)), (int)Math.Round(cy + 0.95 * (p.Y - cy)))).ToArray();
+            Cv2.FillConvexPoly(mask, quad, Scalar.All(0));
+        }
+        return mask;
+    }
+
     static TargetFeatures? Features(TargetRegistry.IndexSnapshot snapshot, int id) =>
         snapshot.Targets.TryGetValue(id, out var t) && t.Active && t.State == TargetState.Ready ? t.Features : null;
 
@@ -165,13 +194,18 @@ public sealed class ImageTracker : IDisposable
         {
             var snapshotTarget = registry.Current.Targets.GetValueOrDefault(d.TargetId);
             if (snapshotTarget?.Features == null || !snapshotTarget.Active) continue;
+            // A detection that would replace a track's pose (re-anchor, or re-find after a loss) must show the
+            // whole picture: after a jump, a match on part of it (or on a similar print) is a wrong, tilted pose.
+            var refind = tracks.ContainsKey(d.TargetId) || (lostAt.TryGetValue(d.TargetId, out var lost) && detected.Index - lost <= RecentlyLostFrames);
+            if (refind && !WholePictureSeen(detected.Grey, d.Homography, snapshotTarget.Features)) continue;
             if (tracks.TryGetValue(d.TargetId, out var track) && track.Missed == 0)
             {
                 var then = track.HomographyAt(detected.Index);
                 if (then == null) continue;
                 var error = Geometry.MaxCornerError(Geometry.Corners(then, track.Features.Width, track.Features.Height),
                     Geometry.Corners(d.Homography, track.Features.Width, track.Features.Height));
-                if (error <= options.ReanchorError) continue;
+                // An unrefined detection is no more precise than the track: only a refined one corrects drift.
+                if (error <= options.ReanchorError || !d.Refined) continue;
                 // Drifted: take the detection's anchor, keep the current pose as the search start.
                 if (track.Anchor(detected, d.Homography, fresh: false) && detected != current) track.Step(current);
                 continue;
@@ -191,6 +225,14 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
+    const int RecentlyLostFrames = 90;          // a picture found again this soon after its loss is a re-find
+    readonly Dictionary<int, long> lostAt = [];
+
+    public const double MinQuadrantAppearance = 0.15;  // each textured quadrant of the picture must agree with the frame this well
+
+    static bool WholePictureSeen(Mat grey, double[] h, TargetFeatures f) =>
+        Recognizer.Appearance(grey, h, f, out _, out var worst) >= Recognizer.MinAppearance && worst >= MinQuadrantAppearance;
+
     void DropTrack(int id)
     {
         if (tracks.Remove(id, out var t)) t.Dispose();
@@ -200,6 +242,7 @@ public sealed class ImageTracker : IDisposable
     public void Reset()
     {
         foreach (var id in tracks.Keys.ToList()) DropTrack(id);
+        lostAt.Clear();
         lastDetection = long.MinValue;
         lastTime = double.NaN;
     }

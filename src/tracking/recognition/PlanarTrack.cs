@@ -61,6 +61,8 @@ sealed class PlanarTrack : IDisposable
     public int Missed { get; private set; }
     public Point2f[] SmoothedCorners { get; private set; } = [];
     public long FoundAtFrame { get; private set; } = -1;
+    /// <summary>The last pose drawn, which the next one keeps to (see <see cref="PoseEstimator.FromCorners"/>).</summary>
+    public PoseMemory Pose { get; } = new();
 
     /// <summary>Starts (or restarts) on a frame where H is known, from a detection.</summary>
     public bool Anchor(PyramidFrame frame, double[] h, bool fresh)
@@ -74,6 +76,7 @@ sealed class PlanarTrack : IDisposable
             FoundAtFrame = frame.Index;
             foreach (var f in filters) f.Reset();
             history.Clear();
+            Pose.Forget();
         }
         Remember(frame.Index, h);
         return true;

@@ -12,22 +12,28 @@ static class PoseRefiner
     const int Padding = 12;                     // px around the picture's outline
     const int MaxPoints = 100;                  // points measured
     const double Reprojection = 2.0;            // px, RANSAC threshold of the refit
+    const int Win = 21;                         // px, flow window
+    const int MaxSide = 320;                    // px; larger print regions are measured reduced to this
+    const double ConvergedShift = 0.3;          // px; a first pass that moved less has converged
     const int MinInliers = 12;                  // below this the refinement is not trusted
     const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
     static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+    [ThreadStatic] public static string? LastFailure;
 
     /// <summary>Refines twice (the second pass starts where the first ended); ok is false when no pass could be trusted.</summary>
-    public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok, double maxShift = MaxShift)
     {
-        var once = RefineOnce(grey, h, f, out ok);
+        var once = RefineOnce(grey, h, f, out ok, maxShift);
         if (!ok) return h;
-        var twice = RefineOnce(grey, once, f, out var ok2);
+        // Already where the picture says it is: a second pass would not move it.
+        if (Geometry.MaxCornerError(Geometry.Corners(once, f.Width, f.Height), Geometry.Corners(h, f.Width, f.Height)) < ConvergedShift) return once;
+        var twice = RefineOnce(grey, once, f, out var ok2, maxShift);
         return ok2 ? twice : once;
     }
 
     public static double[] Refine(Mat grey, double[] h, TargetFeatures f) => Refine(grey, h, f, out _);
 
-    static double[] RefineOnce(Mat grey, double[] h, TargetFeatures f, out bool ok)
+    static double[] RefineOnce(Mat grey, double[] h, TargetFeatures f, out bool ok, double maxShift)
     {
         ok = false;
         int fw = grey.Width, fh = grey.Height;
@@ -47,33 +53,72 @@ static class PoseRefiner
             src.Add(p); start.Add(new Point2f(q.X - x0, q.Y - y0));
             if (src.Count == MaxPoints) break;
         }
+        LastFailure = $"points {src.Count}";
         if (src.Count < MinInliers) return h;
 
+        // Large prints are measured at reduced resolution: the cost is in rendering and in the flow's
+        // pyramids, both proportional to the area, while the flow stays sub-pixel at half size.
+        var scale = Math.Min(1.0, (double)MaxSide / Math.Max(roi.Width, roi.Height));
         using var frameRoi = new Mat(grey, roi);
-        using var rendered = frameRoi.Clone();
-        var toRoi = PlanarRenderer.Multiply([1, 0, -x0, 0, 1, -y0, 0, 0, 1], PlanarRenderer.Multiply(h, f.BaseToPicture));
+        using var input = new Mat();
+        double sx = 1, sy = 1;
+        if (scale < 1)
+        {
+            var size = new Size(Math.Max(24, (int)Math.Round(roi.Width * scale)), Math.Max(24, (int)Math.Round(roi.Height * scale)));
+            Cv2.Resize(frameRoi, input, size, 0, 0, InterpolationFlags.Area);
+            sx = (double)size.Width / roi.Width; sy = (double)size.Height / roi.Height;
+        }
+        else frameRoi.CopyTo(input);
+        // Frame pixel centre → pixel centre of the (possibly reduced) region.
+        double[] toInput = [sx, 0, (0.5 - x0) * sx - 0.5, 0, sy, (0.5 - y0) * sy - 0.5, 0, 0, 1];
+        using var rendered = input.Clone();
+        var toRoi = PlanarRenderer.Multiply(toInput, PlanarRenderer.Multiply(h, f.BaseToPicture));
         using (var baseImg = Mat.FromPixelData(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, f.BaseImage))
         using (var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toRoi))
-            Cv2.WarpPerspective(baseImg, rendered, hm, roi.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
+        {
+            Cv2.WarpPerspective(baseImg, rendered, hm, input.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            // The print is lit differently from the picture file: match its level and contrast, since flow
+            // assumes the same brightness on both sides.
+            using var ones = new Mat(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, Scalar.All(255));
+            using var inside = new Mat();
+            Cv2.WarpPerspective(ones, inside, hm, input.Size(), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            Cv2.MeanStdDev(rendered, out var mr, out var sr, inside);
+            Cv2.MeanStdDev(input, out var mf, out var sf, inside);
+            if (sr.Val0 > 1 && sf.Val0 > 1)
+            {
+                var gain = sf.Val0 / sr.Val0;
+                using var adjusted = new Mat();
+                rendered.ConvertTo(adjusted, MatType.CV_8UC1, gain, mf.Val0 - gain * mr.Val0);
+                adjusted.CopyTo(rendered, inside);
+            }
+        }
         Cv2.GaussianBlur(rendered, rendered, new Size(3, 3), 0.8);
 
-        var next = start.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(rendered, frameRoi, start.ToArray(), ref next, out var status, out _, new Size(21, 21), 2, Criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        var from = start.Select(p => new Point2f((float)((p.X + 0.5) * sx - 0.5), (float)((p.Y + 0.5) * sy - 0.5))).ToArray();
+        var next = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(rendered, input, from, ref next, out var status, out _, new Size(Win, Win), 2, Criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
         var a = new List<Point2f>(); var b = new List<Point2f>();
         for (var i = 0; i < next.Length; i++)
         {
             if (status[i] == 0) continue;
-            a.Add(src[i]); b.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
+            a.Add(src[i]); b.Add(new Point2f((float)((next[i].X + 0.5) / sx - 0.5 + x0), (float)((next[i].Y + 0.5) / sy - 0.5 + y0)));
         }
+        LastFailure = $"flowed {a.Count}/{src.Count}";
         if (a.Count < MinInliers) return h;
         using var am = Mat.FromPixelData(a.Count, 1, MatType.CV_32FC2, a.ToArray());
         using var bm = Mat.FromPixelData(b.Count, 1, MatType.CV_32FC2, b.ToArray());
         using var mask = new Mat();
         using var refined = Cv2.FindHomography(am, bm, HomographyMethods.Ransac, Reprojection, mask, 300, 0.995);
+        LastFailure = $"ransac {(refined.Empty() ? 0 : MatBytes.Copy(mask).Count(v => v != 0))}/{a.Count}";
         if (refined.Empty() || MatBytes.Copy(mask).Count(v => v != 0) < MinInliers) return h;
+        // Points of one busy area fit that area only: the outline must be held from both directions.
+        LastFailure = "clustered";
+        if (Recognizer.MinorSpread(a.ToArray(), MatBytes.Copy(mask), f.Width, f.Height) < Recognizer.MinMinorSpread) return h;
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
-        ok = shift <= MaxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        LastFailure = $"shift {shift:F1}";
+        ok = shift <= maxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
         return ok ? r : h;
     }
 }
+

@@ -3,7 +3,8 @@ using OpenCvSharp;
 namespace VellumarAR.Tracking;
 
 /// <summary>A picture found by feature matching: H maps picture pixel centres to frame pixels.</summary>
-public sealed record Detection(int TargetId, double[] Homography, int Inliers, int Matches, double Appearance);
+/// <param name="Refined">Whether the picture's own pixels sharpened H (sub-pixel); if not, H is as good as the feature positions.</param>
+public sealed record Detection(int TargetId, double[] Homography, int Inliers, int Matches, double Appearance, bool Refined = true);
 
 /// <summary>Features of one camera frame.</summary>
 public sealed class FrameFeatures(Point2f[] points, ulong[] descriptors)
@@ -16,17 +17,18 @@ public sealed class FrameFeatures(Point2f[] points, ulong[] descriptors)
 /// <summary>Finds the features of a frame. The recogniser's detector is injected so benchmarks can swap it.</summary>
 public interface IFeatureExtractor : IDisposable
 {
-    FrameFeatures Extract(Mat grey);
+    /// <param name="mask">Where to look (non-zero); null for the whole frame.</param>
+    FrameFeatures Extract(Mat grey, Mat? mask = null);
 }
 
 public sealed class OrbExtractor(int features = FeatureSettings.FrameFeatures) : IFeatureExtractor
 {
     readonly ORB orb = FeatureSettings.CreateFrameOrb(features);
 
-    public FrameFeatures Extract(Mat grey)
+    public FrameFeatures Extract(Mat grey, Mat? mask = null)
     {
         using var d = new Mat();
-        orb.DetectAndCompute(grey, null, out var kps, d);
+        orb.DetectAndCompute(grey, mask is null ? null : (InputArray)mask, out var kps, d);
         var words = new ulong[kps.Length * 4];
         if (kps.Length > 0)
         {
@@ -50,14 +52,18 @@ public sealed class Recognizer : IDisposable
 {
     public const int MaxDistance = 64;          // of 256 bits; farther pairs are not the same point
     public const float Ratio = 0.8f;            // best must beat the runner-up (another point) by this factor
-    public const int MinMatches = 10;           // votes a target needs before we try a homography
+    public const int MinMatches = 8;            // votes a target needs before we try a homography
     public const int MaxCandidates = 6;         // targets verified per frame, by votes
     public const double InlierThreshold = 4.0;  // px, homography reprojection threshold
-    public const int MinInliers = 15;           // fewer inliers are not a detection
+    public const int MinInliers = 10;           // fewer inliers are not a detection (weak ones must pass the refinement too)
     public const int StrongInliers = 40;        // this many inliers need no appearance check
     public const double MinAppearance = 0.30;   // correlation of the rectified frame with the picture thumbnail
     public const double MinArea = 300;          // px², the smallest quad we report
     public const double MinSpread = 0.04;       // inliers must span this share of the picture's area
+    public const double MinMinorSpread = 0.04;  // inliers' spread across their main direction, in picture sides
+    public const int MaxIterations = 1000;      // of MAGSAC
+    public const double BandedShift = 0.25;     // of the print's side: how far refinement may move a similarity's corners
+    public const double BandedAppearance = 0.55;// correlation a pose found from clustered matches must reach
 
     readonly IFeatureExtractor extractor;
     readonly SearchScratch scratch = new();
@@ -65,12 +71,15 @@ public sealed class Recognizer : IDisposable
     public Recognizer(IFeatureExtractor? extractor = null) => this.extractor = extractor ?? new OrbExtractor();
 
     public RecognizerStats LastStats { get; private set; }
+    /// <summary>When set, each verified candidate adds a line (id, votes, outcome): for benchmarks.</summary>
+    public List<string>? Trace { get; set; }
 
     /// <param name="targets">Lookup of ready, active targets by id; entries of others are ignored.</param>
-    public List<Detection> Detect(Mat grey, IDescriptorIndex index, Func<int, TargetFeatures?> targets, ISet<int>? skip = null)
+    /// <param name="mask">Where to look for features (non-zero); the tracker leaves out prints it already holds.</param>
+    public List<Detection> Detect(Mat grey, IDescriptorIndex index, Func<int, TargetFeatures?> targets, ISet<int>? skip = null, Mat? mask = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frame = extractor.Extract(grey);
+        var frame = extractor.Extract(grey, mask);
         var extractMs = clock.Elapsed.TotalMilliseconds;
         var detections = new List<Detection>();
         if (frame.Points.Length < MinMatches || index.Count == 0)
@@ -93,6 +102,8 @@ public sealed class Recognizer : IDisposable
         }
         var matchMs = clock.Elapsed.TotalMilliseconds - extractMs;
 
+        if (Trace != null)
+            foreach (var (tid, l) in perTarget.Where(kv => kv.Value.Count < MinMatches)) Trace.Add($"{tid} votes {l.Count} -> too few");
         var candidates = perTarget.Where(kv => kv.Value.Count >= MinMatches).OrderByDescending(kv => kv.Value.Count).Take(MaxCandidates).ToList();
         var used = new HashSet<int>();
         foreach (var (id, list) in candidates)
@@ -102,6 +113,7 @@ public sealed class Recognizer : IDisposable
             var pairs = list.Where(p => !used.Contains(p.FramePoint)).ToList();
             if (pairs.Count < MinMatches) continue;
             var d = Verify(grey, frame, index, id, f, pairs, out var inlierPoints);
+            Trace?.Add($"{id} votes {pairs.Count} -> {(d == null ? "rejected " + rejection : $"inliers {d.Inliers} refined {d.Refined} {(d.Refined ? "" : PoseRefiner.LastFailure)}")}");
             if (d == null) continue;
             // A frame point explains one picture only: weaker candidates cannot reuse it.
             foreach (var p in inlierPoints) used.Add(p);
@@ -112,15 +124,18 @@ public sealed class Recognizer : IDisposable
         return detections;
     }
 
+    string rejection = "";
+
     Detection? Verify(Mat grey, FrameFeatures frame, IDescriptorIndex index, int id, TargetFeatures f, List<(int FramePoint, int Entry)> pairs, out List<int> inlierPoints)
     {
         inlierPoints = [];
+        rejection = "homography";
         var src = pairs.Select(p => new Point2f(index.XOf(p.Entry), index.YOf(p.Entry))).ToArray();
         var dst = pairs.Select(p => frame.Points[p.FramePoint]).ToArray();
         using var mask = new Mat();
         using var srcM = Mat.FromPixelData(src.Length, 1, MatType.CV_32FC2, src);
         using var dstM = Mat.FromPixelData(dst.Length, 1, MatType.CV_32FC2, dst);
-        using var hm = Cv2.FindHomography(srcM, dstM, HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 1000, 0.995);
+        using var hm = Cv2.FindHomography(srcM, dstM, HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, MaxIterations, 0.995);
         if (hm.Empty()) return null;
         var h = new double[9];
         hm.GetArray(out double[] hv);
@@ -136,15 +151,68 @@ public sealed class Recognizer : IDisposable
             minX = Math.Min(minX, src[i].X); maxX = Math.Max(maxX, src[i].X);
             minY = Math.Min(minY, src[i].Y); maxY = Math.Max(maxY, src[i].Y);
         }
+        rejection = $"inliers {count}";
         if (count < MinInliers) return null;
-        if ((maxX - minX) * (maxY - minY) < MinSpread * f.Width * f.Height) return null;
+        // Inliers in one small area, or along a line (a horizon, a wave, a band of stars), fix the homography
+        // there only: the corners away from them can be anywhere. Then only a similarity (scale, turn,
+        // shift) is trusted from them, and the picture's own pixels must take it the rest of the way.
+        if ((maxX - minX) * (maxY - minY) < MinSpread * f.Width * f.Height || MinorSpread(src, inl, f.Width, f.Height) < MinMinorSpread)
+            return Banded(grey, id, f, src, dst, inl, count, pairs.Count);
+        rejection = "quad";
         if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
         var appearance = count >= StrongInliers ? 1.0 : Appearance(grey, h, f);
+        rejection = $"appearance {appearance:F2} inliers {count}";
         if (appearance < MinAppearance) return null;
         h = PoseRefiner.Refine(grey, h, f, out var refined);
         // A weak match whose outline the picture itself does not confirm is a guess: drop it.
+        rejection = $"refine inliers {count} {PoseRefiner.LastFailure}";
         if (!refined && count < StrongInliers) return null;
-        return new Detection(id, h, count, pairs.Count, appearance);
+        return new Detection(id, h, count, pairs.Count, appearance, refined);
+    }
+
+    Detection? Banded(Mat grey, int id, TargetFeatures f, Point2f[] src, Point2f[] dst, byte[] inliers, int count, int matches)
+    {
+        rejection = "clustered";
+        var a = new List<Point2f>(); var b = new List<Point2f>();
+        for (var i = 0; i < src.Length; i++)
+            if (inliers[i] != 0) { a.Add(src[i]); b.Add(dst[i]); }
+        using var am = Mat.FromPixelData(a.Count, 1, MatType.CV_32FC2, a.ToArray());
+        using var bm = Mat.FromPixelData(b.Count, 1, MatType.CV_32FC2, b.ToArray());
+        using var sm = Cv2.EstimateAffinePartial2D(am, bm, null, RobustEstimationAlgorithms.RANSAC, InlierThreshold);
+        if (sm == null || sm.Empty()) return null;
+        sm.GetArray(out double[] m);
+        double[] h = [m[0], m[1], m[2], m[3], m[4], m[5], 0, 0, 1];
+        if (!Geometry.PlausibleQuad(Geometry.Corners(h, f.Width, f.Height), grey.Width, grey.Height, MinArea)) return null;
+        var appearance = Appearance(grey, h, f);
+        rejection = $"clustered appearance {appearance:F2}";
+        if (appearance < MinAppearance) return null;
+        // The similarity misses the print's perspective: let the refinement move the corners further, but
+        // then the picture must match the frame clearly better than a guess would.
+        var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(Geometry.Corners(h, f.Width, f.Height))));
+        h = PoseRefiner.Refine(grey, h, f, out var refined, Math.Max(16, BandedShift * side));
+        rejection = $"clustered refine {PoseRefiner.LastFailure}";
+        if (!refined) return null;
+        appearance = Appearance(grey, h, f);
+        rejection = $"clustered refined appearance {appearance:F2}";
+        if (appearance < BandedAppearance) return null;
+        return new Detection(id, h, count, matches, appearance, true);
+    }
+
+    /// <summary>Standard deviation of the inliers across their main direction, in picture widths/heights.</summary>
+    internal static double MinorSpread(Point2f[] src, byte[] inliers, int width, int height)
+    {
+        double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
+        var n = 0;
+        for (var i = 0; i < src.Length; i++)
+        {
+            if (inliers[i] == 0) continue;
+            double x = src[i].X / width, y = src[i].Y / height;
+            sx += x; sy += y; sxx += x * x; syy += y * y; sxy += x * y; n++;
+        }
+        if (n < 3) return 0;
+        double cxx = sxx / n - sx * sx / n / n, cyy = syy / n - sy * sy / n / n, cxy = sxy / n - sx * sy / n / n;
+        var minor = 0.5 * (cxx + cyy) - Math.Sqrt(0.25 * (cxx - cyy) * (cxx - cyy) + cxy * cxy);
+        return Math.Sqrt(Math.Max(0, minor));
     }
 
     /// <summary>
@@ -153,15 +221,21 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f) => Appearance(grey, h, f, out _);
 
-    public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible)
+    public static double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible) => Appearance(grey, h, f, out visible, out _);
+
+    /// <param name="worstQuadrant">The lowest correlation of the picture's four quadrants that are in view and
+    /// carry texture (1 when none does): a match on part of a picture scores well overall but not everywhere.</param>
+    public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible, out double worstQuadrant)
     {
         const int side = TargetFeatures.TemplateSide;
+        const int half = side / 2;
+        const double flat = 4 * 4;              // grey-level variance below which a quadrant tells nothing
         int fw = grey.Width, fh = grey.Height;
         var step = (long)grey.Step();
         var data = (byte*)grey.Data;
         double sx = (double)f.Width / side, sy = (double)f.Height / side;
-        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
-        var n = 0;
+        Span<double> q = stackalloc double[4 * 6];
+        q.Clear();
         var tmpl = f.Template;
         for (var j = 0; j < side; j++)
         {
@@ -174,16 +248,30 @@ public sealed class Recognizer : IDisposable
                 var row = data + y * step + x;
                 var v = (1 - ay) * ((1 - ax) * row[0] + ax * row[1]) + ay * ((1 - ax) * row[step] + ax * row[step + 1]);
                 double t = tmpl[j * side + i];
-                sa += v; sb += t; saa += v * v; sbb += t * t; sab += v * t;
-                n++;
+                var o = ((j < half ? 0 : 2) + (i < half ? 0 : 1)) * 6;
+                q[o] += v; q[o + 1] += t; q[o + 2] += v * v; q[o + 3] += t * t; q[o + 4] += v * t; q[o + 5]++;
             }
         }
-        visible = (double)n / (side * side);
+        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0, n = 0;
+        worstQuadrant = 1;
+        for (var k = 0; k < 4; k++)
+        {
+            var o = k * 6;
+            sa += q[o]; sb += q[o + 1]; saa += q[o + 2]; sbb += q[o + 3]; sab += q[o + 4]; n += q[o + 5];
+            var m = q[o + 5];
+            if (m < half * half / 2) continue; // mostly out of view
+            var vb = q[o + 3] - q[o + 1] * q[o + 1] / m;
+            var va = q[o + 2] - q[o] * q[o] / m;
+            if (vb < flat * m) continue;
+            var c = va <= 1e-6 ? 0 : (q[o + 4] - q[o] * q[o + 1] / m) / Math.Sqrt(va * vb);
+            worstQuadrant = Math.Min(worstQuadrant, c);
+        }
+        visible = n / (side * side);
         if (visible < 0.25) return 0;
         var cov = sab - sa * sb / n;
-        var va = saa - sa * sa / n;
-        var vb = sbb - sb * sb / n;
-        return va <= 1e-6 || vb <= 1e-6 ? 0 : cov / Math.Sqrt(va * vb);
+        var vA = saa - sa * sa / n;
+        var vB = sbb - sb * sb / n;
+        return vA <= 1e-6 || vB <= 1e-6 ? 0 : cov / Math.Sqrt(vA * vB);
     }
 
     /// <summary>Two pictures cannot lie on the same spot: of overlapping detections the weaker goes.</summary>

@@ -56,13 +56,25 @@ public static class TargetAxes
 /// <summary>Where a target is relative to the camera.</summary>
 public readonly record struct TargetPose(Vector3 Position, Quaternion Rotation);
 
+/// <summary>The last pose a track drew (OpenCV rotation vector and translation), so the next one can keep to it.</summary>
+public sealed class PoseMemory
+{
+    internal double[]? Rvec, Tvec;
+    public void Forget() { Rvec = null; Tvec = null; }
+}
+
 public static class PoseEstimator
 {
+    /// <summary>Both ways of reading the corners this close (px RMS) are the same to the camera: keep the last one.</summary>
+    public const double AmbiguityTolerance = 0.5;
+
     /// <summary>
     /// Pose of a print of printedWidth × printedHeight whose edge corners (TL, TR, BR, BL) appear at the given
     /// pixels. Planar PnP (IPPE) on the four corners: the pose then agrees exactly with the drawn outline.
+    /// A near-frontal print has two tilts that explain its outline almost equally; with <paramref name="memory"/>
+    /// the one nearest the last pose is kept unless the other explains the corners clearly better.
     /// </summary>
-    public static TargetPose? FromCorners(Point2f[] corners, CameraIntrinsics k, float printedWidth, float printedHeight)
+    public static TargetPose? FromCorners(Point2f[] corners, CameraIntrinsics k, float printedWidth, float printedHeight, PoseMemory? memory = null)
     {
         float w = printedWidth / 2, h = printedHeight / 2;
         var obj = new[] { new Point3f(-w, -h, 0), new Point3f(w, -h, 0), new Point3f(w, h, 0), new Point3f(-w, h, 0) };
@@ -74,12 +86,41 @@ public static class PoseEstimator
         using var tvec = new Mat();
         Cv2.SolvePnP(objM, imgM, km, dist, rvec, tvec, false, SolvePnPMethod.IPPE);
         if (rvec.Empty() || tvec.Empty()) return null;
+        rvec.GetArray(out double[] rv);
+        tvec.GetArray(out double[] tv);
+        if (memory?.Rvec != null)
+        {
+            // Start from the last pose: the iteration stays in its basin, i.e. on the same of the two tilts.
+            using var r2 = Mat.FromPixelData(3, 1, MatType.CV_64FC1, (double[])memory.Rvec.Clone());
+            using var t2 = Mat.FromPixelData(3, 1, MatType.CV_64FC1, (double[])memory.Tvec!.Clone());
+            Cv2.SolvePnP(objM, imgM, km, dist, r2, t2, true, SolvePnPMethod.Iterative);
+            if (!r2.Empty() && !t2.Empty())
+            {
+                r2.GetArray(out double[] rv2);
+                t2.GetArray(out double[] tv2);
+                double[,] ka = { { k.Fx, 0, k.Cx }, { 0, k.Fy, k.Cy }, { 0, 0, 1 } };
+                if (tv2[2] > 0 && Reprojection(obj, corners, ka, rv2, tv2) <= Reprojection(obj, corners, ka, rv, tv) + AmbiguityTolerance)
+                    (rv, tv) = (rv2, tv2);
+            }
+        }
+        if (tv.Length < 3 || tv[2] <= 0) return null;
+        if (memory != null) { memory.Rvec = rv; memory.Tvec = tv; }
         using var rm = new Mat();
-        Cv2.Rodrigues(rvec, rm);
+        using (var rvm = Mat.FromPixelData(3, 1, MatType.CV_64FC1, rv)) Cv2.Rodrigues(rvm, rm);
         rm.GetArray(out double[] r);
-        tvec.GetArray(out double[] t);
-        if (t.Length < 3 || t[2] <= 0) return null;
-        var (pos, rot) = TargetAxes.ToScene(r, t);
+        var (pos, rot) = TargetAxes.ToScene(r, tv);
         return new TargetPose(pos, rot);
+    }
+
+    static double Reprojection(Point3f[] obj, Point2f[] corners, double[,] k, double[] rv, double[] tv)
+    {
+        Cv2.ProjectPoints(obj, rv, tv, k, [], out var projected, out _);
+        double sum = 0;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var dx = projected[i].X - corners[i].X; var dy = projected[i].Y - corners[i].Y;
+            sum += dx * dx + dy * dy;
+        }
+        return Math.Sqrt(sum / corners.Length);
     }
 }

@@ -2,14 +2,17 @@ using OpenCvSharp;
 
 namespace VellumarAR.Tracking;
 
-/// <summary>Registration refused: the picture cannot be recognised reliably (too small, blank, too little texture).</summary>
-public sealed class RegistrationException(string message) : Exception(message);
+/// <summary>Registration refused: the picture cannot be recognised reliably; <see cref="Quality"/> says why.</summary>
+public sealed class RegistrationException(string message, RegistrationQuality? quality = null) : Exception(message)
+{
+    public RegistrationQuality? Quality { get; } = quality;
+}
 
 /// <summary>What the recogniser keeps of one registered picture. Coordinates are pixel centres of the original picture.</summary>
 public sealed class TargetFeatures
 {
     public const int MinSide = 48;              // px; smaller pictures carry too few features to verify
-    public const double MinContrast = 6;        // grey-level standard deviation below which a picture is blank
+    public const double MinContrast = RegistrationQuality.MinContrast; // grey-level standard deviation below which a picture is blank
     public const int MinFeatures = 60;          // features over all views; fewer cannot be told apart from clutter
     public const int BaseSide = 640;            // px; pictures are analysed at most this large
     public const int BaseFeatures = 1000;       // ORB features on the upright view
@@ -19,6 +22,8 @@ public sealed class TargetFeatures
 
     // Affine views that simulate looking at the print at about 55° of tilt from four sides.
     static readonly (double Tilt, double AngleDegrees)[] TiltedViews = [(1.8, 0), (1.8, 45), (1.8, 90), (1.8, 135)];
+
+    static readonly (double Scale, int Features)[] SmallViews = [(1 / 2.5, 300), (1 / 4.0, 250), (1 / 6.5, 150)];
 
     TargetFeatures() { }
 
@@ -38,25 +43,41 @@ public sealed class TargetFeatures
     public double[] BaseToPicture => [(double)Width / BaseWidth, 0, 0.5 * Width / BaseWidth - 0.5, 0, (double)Height / BaseHeight, 0.5 * Height / BaseHeight - 0.5, 0, 0, 1];
     /// <summary>Blurred grey thumbnail, TemplateSide × TemplateSide, row-major.</summary>
     public byte[] Template { get; private init; } = [];
+    /// <summary>The registration verdict (accepted).</summary>
+    public RegistrationQuality Quality { get; private init; } = null!;
 
     /// <summary>Extracts everything from a grey picture; throws <see cref="RegistrationException"/> with the reason.</summary>
     public static TargetFeatures Extract(Mat grey)
     {
         int width = grey.Width, height = grey.Height;
         if (Math.Min(width, height) < MinSide)
-            throw new RegistrationException($"picture of {width}x{height} px is too small (at least {MinSide} px on each side)");
+        {
+            var small = RegistrationQuality.Small(width, height);
+            throw new RegistrationException(small.Reason!, small);
+        }
         var scale = Math.Min(1.0, (double)BaseSide / Math.Max(width, height));
         using var baseImg = new Mat();
         Cv2.Resize(grey, baseImg, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-        Cv2.MeanStdDev(baseImg, out _, out var std);
-        if (std.Val0 < MinContrast)
-            throw new RegistrationException($"picture of {width}x{height} px is blank (contrast {std.Val0:F1}, needs {MinContrast})");
 
         var desc = new List<ulong>();
         var xs = new List<float>();
         var ys = new List<float>();
         using (var orb = FeatureSettings.CreateTargetOrb(BaseFeatures))
             Collect(orb, baseImg, [1, 0, 0, 0, 1, 0], scale, desc, xs, ys);
+        var upright = xs.Select((x, i) => new Point2f((float)((x + 0.5) * scale - 0.5), (float)((ys[i] + 0.5) * scale - 0.5))).ToArray();
+        var quality = RegistrationQuality.Measure(width, height, baseImg, upright, desc.ToArray());
+        if (!quality.Accepted) throw new RegistrationException(quality.Reason!, quality);
+        // Small views: the pyramid's coarse levels get few features, yet a print a seventh of the frame wide
+        // is seen at exactly that scale. Copies at a third and a sixth of the size give it its own.
+        foreach (var (small, count) in SmallViews)
+        {
+            using var view = new Mat();
+            Cv2.Resize(baseImg, view, new Size(0, 0), small, small, InterpolationFlags.Area);
+            if (Math.Min(view.Width, view.Height) < 3 * FeatureSettings.PatchSize) continue;
+            using var orb = FeatureSettings.CreateTargetOrb(count, 3);
+            double sx = (double)baseImg.Width / view.Width, sy = (double)baseImg.Height / view.Height;
+            Collect(orb, view, [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5], scale, desc, xs, ys);
+        }
         foreach (var (tilt, angle) in TiltedViews)
         {
             using var orb = FeatureSettings.CreateTargetOrb(TiltedFeatures);
@@ -72,9 +93,16 @@ public sealed class TargetFeatures
             Collect(orb, view, Invert2x3(a), scale, desc, xs, ys, mask);
         }
         if (xs.Count < MinFeatures)
-            throw new RegistrationException($"picture of {width}x{height} px has too little texture ({xs.Count} features, needs {MinFeatures})");
+        {
+            quality = quality with
+            {
+                Refusal = RegistrationRefusal.TooFewFeatures,
+                Reason = $"picture of {width}x{height} px has too little texture: too few features ({xs.Count} over all views, needs {MinFeatures}); use a picture with more detail (edges, corners, text)",
+            };
+            throw new RegistrationException(quality.Reason, quality);
+        }
 
-        var corners = Cv2.GoodFeaturesToTrack(baseImg, TrackPointCount, 0.01, Math.Max(4, Math.Max(baseImg.Width, baseImg.Height) / 40.0), null!, 5, false, 0.04);
+        var corners = SpreadCorners(baseImg);
         var track = corners.Select(c => new Point2f((float)((c.X + 0.5) / scale - 0.5), (float)((c.Y + 0.5) / scale - 0.5))).ToArray();
 
         using var thumb = new Mat();
@@ -84,9 +112,37 @@ public sealed class TargetFeatures
         {
             Width = width, Height = height,
             Descriptors = desc.ToArray(), X = xs.ToArray(), Y = ys.ToArray(),
-            TrackPoints = track, Template = MatBytes.Copy(thumb),
+            TrackPoints = track, Template = MatBytes.Copy(thumb), Quality = quality,
             BaseImage = MatBytes.Copy(baseImg), BaseWidth = baseImg.Width, BaseHeight = baseImg.Height,
         };
+    }
+
+    /// <summary>
+    /// Corners for flow, ordered so that any first n of them cover the picture: one per cell of a 6×6 grid
+    /// in turn, strongest first. Photographs keep most of their corners in one busy area (a leaf, a band of
+    /// waves); a homography fitted there alone is wrong everywhere else.
+    /// </summary>
+    static Point2f[] SpreadCorners(Mat baseImg)
+    {
+        const int grid = 6;
+        var all = Cv2.GoodFeaturesToTrack(baseImg, TrackPointCount * 4, 0.002, Math.Max(4, Math.Max(baseImg.Width, baseImg.Height) / 50.0), null!, 5, false, 0.04);
+        var cells = new List<Point2f>[grid * grid];
+        for (var i = 0; i < cells.Length; i++) cells[i] = [];
+        foreach (var c in all) // strongest first, as the call returns them
+            cells[Math.Clamp((int)(c.Y * grid / baseImg.Height), 0, grid - 1) * grid + Math.Clamp((int)(c.X * grid / baseImg.Width), 0, grid - 1)].Add(c);
+        var spread = new List<Point2f>(TrackPointCount);
+        for (var round = 0; spread.Count < TrackPointCount; round++)
+        {
+            var added = false;
+            foreach (var cell in cells)
+            {
+                if (round >= cell.Count || spread.Count == TrackPointCount) continue;
+                spread.Add(cell[round]);
+                added = true;
+            }
+            if (!added) break;
+        }
+        return spread.ToArray();
     }
 
     static void Collect(ORB orb, Mat img, double[] toBase, double scale, List<ulong> desc, List<float> xs, List<float> ys, Mat? mask = null)
@@ -131,11 +187,13 @@ public sealed class TargetFeatures
 /// <summary>The ORB set-ups shared by registration and frames: they must agree for descriptors to match.</summary>
 public static class FeatureSettings
 {
-    public const int FrameFeatures = 1000;      // ORB features per camera frame
+    public const int FrameFeatures = 1000;      // ORB features per camera frame; natural pictures need more than drawn ones (1000: 0.49 → 0.55 on photographs)
     public const int FastThreshold = 12;        // lower than ORB's 20 so blurred and dim prints still give corners
 
-    public static ORB CreateTargetOrb(int features) =>
-        ORB.Create(features, 1.2f, 11, 19, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+    public const int PatchSize = 31;
+
+    public static ORB CreateTargetOrb(int features, int levels = 11) =>
+        ORB.Create(features, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, PatchSize, FastThreshold);
 
     public static ORB CreateFrameOrb(int features = FrameFeatures) =>
         ORB.Create(features, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, FastThreshold);

@@ -20,6 +20,8 @@ public sealed class RegisteredTarget
     public volatile TargetState State = TargetState.Pending;
     /// <summary>Why registration failed, when it did.</summary>
     public string? Failure { get; internal set; }
+    /// <summary>The registration verdict once the picture was analysed (also when it was refused for quality).</summary>
+    public RegistrationQuality? Quality { get; internal set; }
     /// <summary>Whether detection looks for it (its data set is active).</summary>
     public volatile bool Active = true;
     internal TargetFeatures? Features;
@@ -87,12 +89,14 @@ public sealed class TargetRegistry
             {
                 if (t.State == TargetState.Removed) return;
                 t.Features = f;
+                t.Quality = f.Quality;
             }
             RequestRebuild();
         }
         catch (Exception e)
         {
             t.Failure = e.Message;
+            t.Quality = (e as RegistrationException)?.Quality;
             TrackingLog.Debug(e.ToString());
             t.State = TargetState.Failed;
             TrackingLog.Error($"image target '{t.Name}' cannot be registered: {e.Message}");
