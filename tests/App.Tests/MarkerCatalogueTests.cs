@@ -201,7 +201,7 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
     {
         EnterMuseoLoggedIn();
         app.RunUntil(() => contents.Calls == 1, what: "the first application's targets");
-        app.Find("ButtonBack").GetComponent<Button>()!.OnClick.Invoke();
+        app.Click("ButtonBack");
         Assert.False(Markers.initialized);
         Assert.False(Markers.initializing);
         app.T.Steps(2);
@@ -378,7 +378,7 @@ public class MarkerEndToEndTests : IClassFixture<DemoServerFixture>
             h.OnTargetFound!.AddListener(() => events.Add(name + " found"));
             h.OnTargetLost!.AddListener(() => events.Add(name + " lost"));
         }
-        Thread.Sleep(1500); // features of the new targets are made off the main thread
+        app.RunUntil(() => ar.Engine.TargetsReady, what: "the targets' features");
         var over = (float x) => new VellumarAR.Tracking.CameraPose(V(x, 40, 30), V(x, 0, 0));
         ar.Engine.Desk!.FollowPath(new VellumarAR.Tracking.CameraPath(new[]
         {

@@ -149,6 +149,20 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         camera.SetProjectionFromIntrinsics((float)k.Fx, (float)k.Fy, (float)k.Cx, (float)k.Cy, k.Width, k.Height);
     }
 
+    /// <summary>
+    /// True once every image target made so far can be recognised (or has failed): their features are
+    /// made off the main thread, so a target is not found in the first frames after it is made.
+    /// </summary>
+    public bool TargetsReady
+    {
+        get
+        {
+            foreach (var t in objectTracker.AllTrackables())
+                if (t.Registered.State == Cv.TargetState.Pending) return false;
+            return true;
+        }
+    }
+
     /// <summary>The simulated desk, when that is the camera: the window moves it with keys and mouse.</summary>
     public Cv.SimulatedDesk? Desk => Core.Source as Cv.SimulatedDesk;
 
