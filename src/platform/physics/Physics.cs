@@ -43,13 +43,18 @@ public abstract class Collider : Component
 
     internal static List<Collider> Live()
     {
+        var list = new List<Collider>();
+        Live(list);
+        return list;
+    }
+
+    internal static void Live(List<Collider> into)
+    {
+        into.Clear();
         var e = Engine.Current;
-        lock (registry)
-        {
-            var list = new List<Collider>();
-            foreach (var c in registry) if (c.engine == e && c.IsActiveAndEnabled) list.Add(c);
-            return list;
-        }
+        var all = registry;
+        lock (all)
+            foreach (var c in all) if (c.engine == e && c.IsActiveAndEnabled) into.Add(c);
     }
 
     /// <summary>Nearest hit of <paramref name="ray"/> (world space) within <paramref name="maxDistance"/>.</summary>
@@ -187,12 +192,18 @@ public sealed class SphereCollider : Collider
 /// <summary>Ray casts against the enabled colliders of active objects.</summary>
 public static class Physics
 {
+    [ThreadStatic] static List<Collider>? live;
+
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         bool found = false;
-        foreach (var c in Collider.Live())
+        // The event system casts every frame the pointer is off the UI: the list of colliders is reused.
+        var colliders = live ??= new List<Collider>();
+        Collider.Live(colliders);
+        foreach (var c in colliders)
             if (c.Raycast(ray, out var h, maxDistance) && (!found || h.Distance < hit.Distance)) { hit = h; found = true; }
+        colliders.Clear();
         return found;
     }
 

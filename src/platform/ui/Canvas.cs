@@ -71,10 +71,20 @@ public sealed class Canvas : Component
         if (into.Count > 1) into.Sort(drawOrder);
     }
 
+    [ThreadStatic] static List<Canvas>? frameCanvases;
+
+    /// <summary>The active root canvases in a list of the calling thread that the next call refills (per-frame readers).</summary>
+    internal static List<Canvas> ActiveRootCanvasesShared()
+    {
+        var list = frameCanvases ??= new List<Canvas>();
+        ActiveRootCanvases(list);
+        return list;
+    }
+
     /// <summary>Fits every canvas to the window and runs pending layout. The event system and the renderer call this each frame.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in ActiveRootCanvases()) c.UpdateSize(Input.ScreenWidth, Input.ScreenHeight);
+        foreach (var c in ActiveRootCanvasesShared()) c.UpdateSize(Input.ScreenWidth, Input.ScreenHeight);
         LayoutRebuilder.RebuildPending();
     }
 
