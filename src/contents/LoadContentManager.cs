@@ -24,7 +24,30 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     SceneObject? IContentCatalogue.Menu => Menu;
 
+    // Placement under a target, in its units (the printed width is 20).
     public static readonly Vector3 AssetHolderPosition = new(22, 0, -5.5f);
+    /// <summary>Where an asset stands relative to its target; the installation sets it (the value above by default).</summary>
+    public Vector3 AssetHolderOffset = AssetHolderPosition;
+    public const float AssetHolderScale = 0.5f;
+    /// <summary>Just above the printed picture, so the plane never fights with it for depth.</summary>
+    public static readonly Vector3 DisplayPlanePosition = new(0, 0.01f, 0);
+    public const float DisplayPlaneScale = 2.5f;
+    /// <summary>One printed width from the target's centre along −Z, just above the desk.</summary>
+    public static readonly Vector3 DocumentButtonPosition = new(0, 0.001f, -20);
+    /// <summary>Half a turn about the target's up axis: pictures read upright and unmirrored from the camera.</summary>
+    public static readonly Quaternion PlaneFacing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
+    /// <summary>Pictures fetched at once, and the most contents one list may attach (the installation sets both).</summary>
+    public int MaxConcurrentPictures = 6;
+    public int MaxContents = 1000;
+    public const string TooMany = "Troppi contenuti: vengono mostrati solo i primi {0}.";
+    readonly List<WebRequest> picturesInFlight = new();
+
+    int PicturesInFlight()
+    {
+        picturesInFlight.RemoveAll(r => r.IsDone);
+        return picturesInFlight.Count;
+    }
 
     protected override void Awake()
     {
@@ -69,8 +92,17 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         content = reply;
         if (reply?.Contents == null || reply.Contents.Count == 0) yield return null;
         if (reply?.Contents != null)
-            foreach (var item in reply.Contents.ToArray())
+        {
+            var items = reply.Contents;
+            if (items.Count > MaxContents)
+            {
+                Log.Warning($"LoadContentManager: {items.Count} contents, more than the {MaxContents} this installation attaches; the rest are left out");
+                ErrorManager.Instance?.Message(string.Format(System.Globalization.CultureInfo.InvariantCulture, TooMany, MaxContents), false);
+                items = items.GetRange(0, MaxContents);
+            }
+            foreach (var item in items.ToArray())
                 if (item != null) Dispatch(item);
+        }
         complete();
     }
 
@@ -110,7 +142,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             {
                 case "video": AttachVideo(item, target, createPlane: true); break;
                 case "link": GetLink(item, target); break;
-                case "asset": AttachAsset(item, target); break;
+                case "asset": AttachAsset(item); break;
                 case "immagine": AttachPicture(item, target); break;
                 case "testo": AttachDocument(item, target); break;
             }
@@ -125,6 +157,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             var plane = CreatePlaneObject();
             plane.SceneObject.AddComponent<VideoPlayer>(p => p.PlayOnAwake = false);
             Attach(plane, target.Transform);
+            plane.SceneObject.AddComponent<VideoFit>();
         }
         try
         {
@@ -142,10 +175,11 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         catch (Exception e)
         {
             Log.Debug(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 
-    void AttachAsset(ResponseObject item, SceneObject target)
+    void AttachAsset(ResponseObject item)
     {
         // Every database model of the scene is scanned again for each matching target.
         foreach (var model in SceneObject.FindObjectsOfType<DatabaseNameModel>(true))
@@ -156,8 +190,8 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
             var holder = new SceneObject("AssetHolder");
             holder.Transform.SetParent(t.Transform, false);
-            holder.Transform.LocalPosition = AssetHolderPosition;
-            holder.Transform.LocalScale = new Vector3(0.5f);
+            holder.Transform.LocalPosition = AssetHolderOffset;
+            holder.Transform.LocalScale = new Vector3(AssetHolderScale);
 
             var handler = t.GetComponent<TrackingHandler>() ?? t.AddComponent<TrackingHandler>();
             handler.OnTargetFound ??= new ArEvent();
@@ -221,17 +255,17 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     public Transform CreatePlaneObject()
     {
         var plane = Primitives.CreatePlane("DisplayPlane");
-        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        plane.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
-        plane.Transform.LocalScale = new Vector3(2.5f);
+        plane.Transform.LocalRotation = PlaneFacing;
+        plane.Transform.LocalPosition = DisplayPlanePosition;
+        plane.Transform.LocalScale = new Vector3(DisplayPlaneScale);
         return plane.Transform;
     }
 
     public Transform CreatePlaneButton()
     {
         var plane = Primitives.CreatePlane("PdfButton");
-        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        plane.Transform.LocalPosition = new Vector3(0, 0.001f, -20);
+        plane.Transform.LocalRotation = PlaneFacing;
+        plane.Transform.LocalPosition = DocumentButtonPosition;
         plane.Transform.LocalScale = Vector3.One;
         plane.AddComponent<Button>();
         return plane.Transform;
@@ -242,14 +276,31 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     /// <summary>Downloads a picture onto a plane; a cached copy of the same address and version shows at once.</summary>
     public IEnumerator GetImmagine(string url, Transform plane, int id, string versioning)
     {
-        Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
-        if (texture == null)
+        var cache = ContentCache.Instance;
+        Texture2D? texture = cache?.LoadPicture(url, versioning);
+        // A cached copy whose server gave validators is asked after: same version, maybe a new picture.
+        // Offline, or when the server says it is current, the cached copy shows.
+        if (texture == null || cache!.HasValidators(url, versioning))
         {
-            byte[]? data = null;
-            yield return ServerRequests.Send(url, null, new RequestOptions { ToTexture = true, LoadingScreen = LoadingScreenUse.Progress },
-                r => (texture, data) = (r.Texture, r.Data));
+            while (PicturesInFlight() >= Math.Max(1, MaxConcurrentPictures)) yield return null;
+            Texture2D? fresh = null;
+            yield return ServerRequests.Send(url, null, new RequestOptions
+            {
+                ToTexture = true,
+                LoadingScreen = texture == null ? LoadingScreenUse.Progress : LoadingScreenUse.None,
+                OnCreated = r =>
+                {
+                    picturesInFlight.Add(r);
+                    if (texture != null) cache?.AddValidators(r, url, versioning);
+                },
+            }, r =>
+            {
+                if (r.NotModified || r.Texture == null) return;
+                fresh = r.Texture;
+                cache?.StorePicture(url, versioning, r.Data, r);
+            });
+            if (fresh != null) texture = fresh;
             if (texture == null) yield break;
-            ContentCache.Instance?.StorePicture(url, versioning, data!);
         }
         if (plane.SceneObject.IsBeingDestroyed) yield break;
 
@@ -309,6 +360,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 
