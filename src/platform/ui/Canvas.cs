@@ -30,7 +30,7 @@ public sealed class Canvas : Component
     /// <summary>True when no ancestor is a canvas; nested canvases draw as part of their root.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() == null;
 
-    protected internal override void Awake() => createdOrder = nextOrder++;
+    protected internal override void Awake() => createdOrder = Interlocked.Increment(ref nextOrder); // runs side by side in tests
 
     protected internal override void OnEnable()
     {
