@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using VellumarAR.Server;
@@ -28,12 +29,50 @@ public static class DemoServers
         }
     }
 
+    static readonly ConcurrentDictionary<bool, Lazy<Task<string>>> mediaTemplates = new();
+
+    /// <summary>
+    /// As <see cref="StartOnFreeLoopbackAsync"/> with the default seed, but the demo pictures, documents
+    /// (and videos) are made once per test process and copied into each new data folder: the server makes
+    /// only files that are missing, and making them is most of a start. Accounts and the rest of the
+    /// database are still the server's own, fresh for each folder.
+    /// </summary>
+    public static async Task<DemoServerHandle> StartWithSharedMediaAsync(string dataDir, bool videos)
+    {
+        var template = await mediaTemplates.GetOrAdd(videos, v => new Lazy<Task<string>>(() => MakeMediaTemplateAsync(v))).Value;
+        foreach (var part in new[] { "media", "print" }) CopyMissing(Path.Combine(template, part), Path.Combine(dataDir, part));
+        return await StartOnFreeLoopbackAsync(dataDir, videos);
+    }
+
+    static async Task<string> MakeMediaTemplateAsync(bool videos)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"vellumar-demo-media-{Environment.ProcessId}-{(videos ? "videos" : "pictures")}");
+        var made = dir + "-server";
+        await StopAsync(await StartOnFreeLoopbackAsync(made, videos), made, keep: true);
+        foreach (var part in new[] { "media", "print" }) CopyMissing(Path.Combine(made, part), Path.Combine(dir, part));
+        try { Directory.Delete(made, true); } catch (IOException) { }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
+        return dir;
+    }
+
+    static void CopyMissing(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            if (File.Exists(target)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>Lets go of the server's database files and removes its data folder.</summary>
-    public static async Task StopAsync(DemoServerHandle? server, string dataDir)
+    public static async Task StopAsync(DemoServerHandle? server, string dataDir, bool keep = false)
     {
         if (server != null) await server.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (!keep) try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
 
@@ -51,7 +90,7 @@ public abstract class DemoServerFixtureBase : IAsyncLifetime
     public DemoServerHandle Server => server ?? throw new InvalidOperationException("not started");
     public string Host => Server.BaseAddress.Host;
 
-    public async Task InitializeAsync() => server = await DemoServers.StartOnFreeLoopbackAsync(DataDir, Videos);
+    public async Task InitializeAsync() => server = await DemoServers.StartWithSharedMediaAsync(DataDir, Videos);
 
     public Task DisposeAsync() => DemoServers.StopAsync(server, DataDir);
 }
