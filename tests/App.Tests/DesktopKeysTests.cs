@@ -9,19 +9,11 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
     readonly MisbehavingServerFixture bad;
     public DesktopKeysTests(MisbehavingServerFixture bad) => this.bad = bad;
 
-    static void Press(AppHarness app, Key key)
-    {
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, KeysPressed = new[] { key }, KeysHeld = new[] { key } });
-        app.T.Step();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
-        app.T.Step();
-    }
+    static void Press(AppHarness app, Key key) => app.Pointer.Key(key);
 
     static void Typing(AppHarness app, string text)
     {
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, Typed = text });
-        app.T.Step();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
+        app.Pointer.Type(text);
         app.T.Step();
     }
 
@@ -78,7 +70,7 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
                 Assert.Null(app.Config.configuration);
                 break;
             case "menu":
-                app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
+                app.Click("Menu");
                 app.T.Steps(30);
                 var icon = app.Find("Menu").GetComponentInChildren<AnimationButton>()!;
                 Assert.True(icon.isOpen);
@@ -137,10 +129,10 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
         using var app = Session(login: false);
         app.RunUntil(() => app.Find("Menu").ActiveInHierarchy, what: "the menu");
         var icon = app.Find("Menu").GetComponentInChildren<AnimationButton>()!;
-        app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
+        app.Click("Menu");
         app.T.Steps(30);
         Assert.True(icon.isOpen);
-        app.Find("CreditsButton").GetComponent<Button>()!.OnClick.Invoke();
+        app.Click("CreditsButton");
         app.T.Steps(30);
         Assert.True(app.Find("Credits").ActiveSelf);
         Assert.False(icon.isOpen);
@@ -158,15 +150,15 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
         app.T.Step();
         var confirm = app.Find("LogoutConfirm");
 
-        account.GetComponent<Button>()!.OnClick.Invoke();
+        app.Click(account);
         Assert.True(confirm.ActiveSelf);
         Assert.True(login.person.IsLogged);
-        confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Annulla").OnClick.Invoke();
+        app.Click(confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Annulla"));
         Assert.False(confirm.ActiveSelf);
         Assert.True(login.person.IsLogged);
 
-        account.GetComponent<Button>()!.OnClick.Invoke();
-        confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Esci").OnClick.Invoke();
+        app.Click(account);
+        app.Click(confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Esci"));
         Assert.False(login.person.IsLogged);
         Assert.Equal(ManagerScene.LoggedOut, app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content);
 
