@@ -150,15 +150,15 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
         app.T.Step();
         var confirm = app.Find("LogoutConfirm");
 
-        app.Click(account);
+        account.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(confirm.ActiveSelf);
         Assert.True(login.person.IsLogged);
-        app.Click(confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Annulla"));
+        confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Annulla").OnClick.Invoke();
         Assert.False(confirm.ActiveSelf);
         Assert.True(login.person.IsLogged);
 
-        app.Click(account);
-        app.Click(confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Esci"));
+        account.GetComponent<Button>()!.OnClick.Invoke();
+        confirm.GetComponentsInChildren<Button>().Single(b => b.Name == "Esci").OnClick.Invoke();
         Assert.False(login.person.IsLogged);
         Assert.Equal(ManagerScene.LoggedOut, app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content);
 
