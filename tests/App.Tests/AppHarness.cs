@@ -39,7 +39,8 @@ public sealed class DemoServerFixture() : DemoServerFixtureBase("vellumar-app-te
 /// <summary>
 /// The manager scene on a manual clock with its own data folder. Requests are real, so waits step
 /// frames while the network works, with a wall-clock bound. Buttons are pressed and fields typed into
-/// through synthetic input, as a user would.
+/// through synthetic input, as a user would. <see cref="Pointer"/> feeds the input of every frame: keys,
+/// text and the mouse go through it (an <c>Input.Feed</c> of a test's own is overwritten by the next frame).
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
