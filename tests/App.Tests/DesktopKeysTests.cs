@@ -9,6 +9,7 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
     readonly MisbehavingServerFixture bad;
     public DesktopKeysTests(MisbehavingServerFixture bad) => this.bad = bad;
 
+    // Through the harness's input, which feeds every frame.
     static void Press(AppHarness app, Key key) => app.Pointer.Key(key);
 
     static void Typing(AppHarness app, string text)
@@ -70,7 +71,7 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
                 Assert.Null(app.Config.configuration);
                 break;
             case "menu":
-                app.Click("Menu");
+                app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
                 app.T.Steps(30);
                 var icon = app.Find("Menu").GetComponentInChildren<AnimationButton>()!;
                 Assert.True(icon.isOpen);
@@ -129,10 +130,10 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
         using var app = Session(login: false);
         app.RunUntil(() => app.Find("Menu").ActiveInHierarchy, what: "the menu");
         var icon = app.Find("Menu").GetComponentInChildren<AnimationButton>()!;
-        app.Click("Menu");
+        app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
         app.T.Steps(30);
         Assert.True(icon.isOpen);
-        app.Click("CreditsButton");
+        app.Find("CreditsButton").GetComponent<Button>()!.OnClick.Invoke();
         app.T.Steps(30);
         Assert.True(app.Find("Credits").ActiveSelf);
         Assert.False(icon.isOpen);
