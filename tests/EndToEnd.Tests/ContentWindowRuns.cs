@@ -128,7 +128,8 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             double changed = MeanAbsDiff(reference, shot, inside), still = CornersDiff(reference, shot);
             double moving = MeanAbsDiff(shot, later, inside);
             output.WriteLine($"video: inside vs bare print {changed:0.0}, desk corners {still:0.0}, two shots 0.7 s apart {moving:0.0}");
-            Assert.True(changed > 30 && still < 12, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
+            // The corners are compared after bringing the reference to the shot's light there (the desk's light swings).
+            Assert.True(changed > 60 && still < 12, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
             Assert.True(moving > 4, $"video marker: two shots 0.7 s apart differ by {moving:0.0} inside the outline\n{run.Tail}");
         }
 
