@@ -77,27 +77,35 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(h, w);
     }
 
+    // Read every frame: the lists and the button array are reused, text is made only when typed.
+    readonly List<Key> held = new(), pressed = new();
+    readonly bool[] mouseButtons = new bool[3];
+    readonly System.Text.StringBuilder typed = new();
+
     void ReadInput()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
-        var held = new List<Key>();
+        held.Clear();
+        pressed.Clear();
+        typed.Clear();
         foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyDown(rk)) held.Add(k);
-        var pressed = new List<Key>();
         foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyPressedRepeat(rk)) pressed.Add(k);
-        var typed = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         var frame = new InputFrame
         {
             ScreenWidth = w,
             ScreenHeight = h,
             MousePosition = new Vector2(m.X, h - m.Y),
             ScrollDelta = Raylib.GetMouseWheelMoveV(),
-            MouseButtons = new bool[] { Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle) },
+            MouseButtons = mouseButtons,
             KeysHeld = held,
             KeysPressed = pressed,
-            Typed = typed.ToString(),
+            Typed = typed.Length == 0 ? "" : typed.ToString(),
         };
         InputOverride?.Invoke(ref frame);
         Input.Feed(frame);

@@ -3,38 +3,13 @@ using VellumarAR.App;
 using VellumarAR.Platform;
 using VellumarAR.Platform.Tests;
 using VellumarAR.Server;
+using VellumarAR.TestSupport;
 
 namespace VellumarAR.App.Tests;
 
-/// <summary>The demo server on its own loopback address (port 5000, as the app's protocol fixes), without videos.</summary>
-public sealed class DemoServerFixture : IAsyncLifetime
+/// <summary>The demo server on its own loopback address, without videos.</summary>
+public sealed class DemoServerFixture() : DemoServerFixtureBase("vellumar-app-tests-")
 {
-    DemoServerHandle? server;
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vellumar-app-tests-" + Guid.NewGuid().ToString("N"));
-    public DemoServerHandle Server => server ?? throw new InvalidOperationException("not started");
-    public string Host => Server.BaseAddress.Host;
-
-    public async Task InitializeAsync()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
-            try
-            {
-                server = await DemoServer.StartAsync(new DemoServerOptions { Urls = $"http://{ip}:5000", DataDir = DataDir, GenerateVideos = false });
-                return;
-            }
-            catch (IOException) when (attempt < 5) { }
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (server != null) await server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
-
     public ConfigurationItem ConfigurationServer => new()
     {
         url = Host,
@@ -63,11 +38,14 @@ public sealed class DemoServerFixture : IAsyncLifetime
 
 /// <summary>
 /// The manager scene on a manual clock with its own data folder. Requests are real, so waits step
-/// frames while the network works, with a wall-clock bound.
+/// frames while the network works, with a wall-clock bound. Buttons are pressed and fields typed into
+/// through synthetic input, as a user would. <see cref="Pointer"/> feeds the input of every frame: keys,
+/// text and the mouse go through it (an <c>Input.Feed</c> of a test's own is overwritten by the next frame).
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
     public readonly TestEngine T = new();
+    public readonly SyntheticInput Pointer;
     public readonly string Root;
     public readonly RecordingUrlOpener Opener = new();
     readonly bool keepRoot;
@@ -80,9 +58,7 @@ public sealed class AppHarness : IDisposable
         AppFolders.UseRoot(Root);
         StoredSettings.Current = StoredSettings.Open(AppFolders.PersistentDataPath);
         UrlOpener.Current = Opener;
-        Screen.Reset();
-        Input.Reset();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
+        Pointer = new SyntheticInput(T) { FrameSeconds = 1.0 / 30 };
         var installation = new Installation { ConfigurationServers = servers.ToList() };
         tune?.Invoke(installation);
         Installation = installation;
@@ -95,16 +71,44 @@ public sealed class AppHarness : IDisposable
     public ConfigurationManager Config => ConfigurationManager.Instance ?? throw new InvalidOperationException("no configuration manager");
 
     /// <summary>Steps frames (1/30 s each) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 15, string? what = null)
+    public void RunUntil(Func<bool> done, double seconds = 15, string? what = null) => T.StepUntil(done, seconds, what);
+
+    /// <summary>
+    /// Presses the button (or any object) named <paramref name="name"/> with the synthetic mouse; fails when
+    /// no active object has that name or something else is on top of it, as a user could not press it then.
+    /// </summary>
+    public void Click(string name) => Click(FindActive(name));
+
+    public void Click(Component c) => Click(c.SceneObject);
+
+    public void Click(SceneObject o)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + (what ?? "a condition") + "\n" + string.Join("\n", T.Lines.TakeLast(15)));
-            T.Step(1.0 / 30);
-            Thread.Sleep(1);
-        }
+        if (!Pressable(o, out var at, out var hit))
+            throw new InvalidOperationException($"{o.Name} is not pressable: {(hit == null ? "nothing" : hit.Name)} is under the pointer at {at}");
+        Pointer.ClickAt(at);
     }
+
+    /// <summary>Whether an active object of that name is on screen with nothing over it (what to wait for before <see cref="Click(string)"/>).</summary>
+    public bool CanPress(string name) =>
+        T.Engine.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy) is { } o && Pressable(o, out _, out _);
+
+    static bool Pressable(SceneObject o, out System.Numerics.Vector2 at, out SceneObject? hit)
+    {
+        at = SyntheticInput.Center(o);
+        hit = EventSystem.RaycastUI(at)?.SceneObject;
+        return hit != null && (hit.Transform.IsChildOf(o.Transform) || o.Transform.IsChildOf(hit.Transform));
+    }
+
+    /// <summary>Clicks into the input field named <paramref name="field"/>, types <paramref name="text"/> after what it holds and leaves it.</summary>
+    public void TypeInto(string field, string text)
+    {
+        Click(field);
+        Pointer.Key(Key.End);
+        Pointer.Type(text);
+    }
+
+    SceneObject FindActive(string name) => T.Engine.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy)
+        ?? throw new InvalidOperationException("no active object " + name);
 
     public int Count(string logged) => T.Lines.Count(l => l.Contains(logged, StringComparison.Ordinal));
 

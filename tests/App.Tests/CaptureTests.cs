@@ -371,10 +371,8 @@ public sealed class QrScanningTests
         // And it opens again; Esc closes it as its button does.
         qr.LoadQRCodeScene();
         app.RunUntil(() => SceneManager.GetActiveScene()?.BuildIndex == (int)SceneIndexes.QRCODE, 5, "the QR scene again");
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, KeysPressed = new[] { Key.Escape }, KeysHeld = new[] { Key.Escape } });
+        app.Pointer.Key(Key.Escape); // the harness feeds input every frame
         app.T.Step();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
-        app.T.Steps(2);
         Assert.True(arCamera.ActiveSelf);
         Assert.Null(SceneManager.GetSceneByBuildIndex((int)SceneIndexes.QRCODE));
         Assert.Same(manager, SceneManager.GetActiveScene());

@@ -103,8 +103,7 @@ public sealed class ContentKit : IDisposable
     /// <summary>Steps one frame with the pointer (as the desktop's mouse) down or up at a screen point.</summary>
     public void Pointer(Vector2 screen, bool down)
     {
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, MousePosition = screen, MouseButtons = new[] { down, false, false } });
-        App.T.Step(1.0 / 60);
+        App.Pointer.Hold(screen, down, 1.0 / 60);
     }
 
     public Vector2 OnScreen(Vector3 world)

@@ -9,19 +9,12 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
     readonly MisbehavingServerFixture bad;
     public DesktopKeysTests(MisbehavingServerFixture bad) => this.bad = bad;
 
-    static void Press(AppHarness app, Key key)
-    {
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, KeysPressed = new[] { key }, KeysHeld = new[] { key } });
-        app.T.Step();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
-        app.T.Step();
-    }
+    // Through the harness's input, which feeds every frame.
+    static void Press(AppHarness app, Key key) => app.Pointer.Key(key);
 
     static void Typing(AppHarness app, string text)
     {
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, Typed = text });
-        app.T.Step();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
+        app.Pointer.Type(text);
         app.T.Step();
     }
 

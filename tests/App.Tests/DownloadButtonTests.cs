@@ -60,13 +60,8 @@ public class DownloadButtonTests : IClassFixture<DemoServerFixture>, IDisposable
         button.Download();
         button.Download();
         Assert.Equal(before + 2, app.Count("DownloadButton => PostDownload : "));
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (app.T.Lines.Count(l => l.StartsWith("UrlOpener: ")) + app.Opener.Opened.Count < 2 && DateTime.UtcNow < deadline)
-        {
-            UrlOpener.BeginFrame(app.T.Engine.FrameCount + 1);
-            app.T.Step(1.0 / 30);
-            Thread.Sleep(1);
-        }
+        app.T.TryStepUntil(() => app.T.Lines.Count(l => l.StartsWith("UrlOpener: ")) + app.Opener.Opened.Count >= 2, 15,
+            beforeFrame: () => UrlOpener.BeginFrame(app.T.Engine.FrameCount + 1));
         Assert.InRange(app.Opener.Opened.Count, 1, 2); // both, or one when the replies shared a frame
     }
 

@@ -12,16 +12,7 @@ public sealed class DownloadRig : IDisposable
 
     public DownloadRig() => AppFolders.UseRoot(Root);
 
-    public void RunUntil(Func<bool> done, double seconds = 15, string what = "a condition")
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for " + what + "\n" + string.Join("\n", T.Lines.TakeLast(15)));
-            T.Step(1.0 / 30);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> done, double seconds = 15, string what = "a condition") => T.StepUntil(done, seconds, what);
 
     public void Dispose()
     {

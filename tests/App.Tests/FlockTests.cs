@@ -44,7 +44,6 @@ sealed class ExtrasHarness : IDisposable
     }
 }
 
-[Collection("engine")]
 public class FlockTests
 {
     static Template Fish(string name = "Pesce") => new(name, () =>
@@ -262,7 +261,6 @@ public class FlockTests
     }
 }
 
-[Collection("engine")]
 public class FlockSceneTests
 {
     [Fact]
@@ -312,7 +310,6 @@ public class FlockSceneTests
     }
 }
 
-[Collection("engine")]
 public class ExtrasOverManagerTests
 {
     [Theory]

@@ -105,14 +105,16 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
         kit.Load(TwoLanguages);
         var menu = kit.App.T.Engine.AllObjects().First(o => o.Name == "LanguagePanel").GetComponent<LanguageMenu>()!;
 
-        // The radial menu's "Multilingua" button opens it.
-        kit.App.T.Engine.AllObjects().First(o => o.Name == "Multilingua").GetComponent<Button>()!.OnClick.Invoke();
+        // The radial menu's "Multilingua" button opens it, once the menu has fanned out.
+        kit.App.Click("Menu");
+        kit.App.T.Steps(30, 1.0 / 30);
+        kit.App.Click("Multilingua");
         kit.App.T.Step();
         Assert.True(menu.SceneObject.ActiveSelf);
         var choices = menu.Buttons!.Children.Select(c => c.SceneObject.Name).ToArray();
         Assert.Equal(new[] { "Lingua_it", "Lingua_en" }, choices);
 
-        menu.Buttons.Children[1].SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        kit.App.Click(menu.Buttons.Children[1].SceneObject);
         kit.App.T.Step();
         Assert.Equal("en", kit.Config.LinguaSelected);
         Assert.Equal(new[] { "demo_en.mp4" }, Registered(target));

@@ -203,7 +203,7 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
     {
         EnterMuseoLoggedIn();
         app.RunUntil(() => contents.Calls == 1, what: "the first application's targets");
-        app.Find("ButtonBack").GetComponent<Button>()!.OnClick.Invoke();
+        app.Click("ButtonBack");
         Assert.False(Markers.initialized);
         Assert.False(Markers.initializing);
         app.T.Steps(2);
@@ -380,14 +380,20 @@ public class MarkerEndToEndTests : IClassFixture<DemoServerFixture>
             h.OnTargetFound!.AddListener(() => events.Add(name + " found"));
             h.OnTargetLost!.AddListener(() => events.Add(name + " lost"));
         }
-        Thread.Sleep(1500); // features of the new targets are made off the main thread
+        app.RunUntil(() => ar.Engine.TargetsReady, what: "the targets' features");
         var over = (float x) => new VellumarAR.Tracking.CameraPose(V(x, 40, 30), V(x, 0, 0));
-        ar.Engine.Desk!.FollowPath(new VellumarAR.Tracking.CameraPath(new[]
+        // The camera glides to the next place and stays there until what should happen there has.
+        var at = away;
+        void MoveTo(VellumarAR.Tracking.CameraPose to, string expected)
         {
-            (0.0, away), (0.5, over(-45)), (3.5, over(-45)), (4.5, away), (6.5, away),
-            (7.5, over(45)), (10.5, over(45)), (11.5, away), (30.0, away),
-        }));
-        app.RunUntil(() => events.Contains("mosaico lost"), 40, "the path");
+            ar.Engine.Desk!.FollowPath(new VellumarAR.Tracking.CameraPath(new[] { (0.0, at), (0.5, to), (600.0, to) }));
+            at = to;
+            app.RunUntil(() => events.Contains(expected), 20, expected);
+        }
+        MoveTo(over(-45), "affresco found");
+        MoveTo(away, "affresco lost");
+        MoveTo(over(45), "mosaico found");
+        MoveTo(away, "mosaico lost");
         Assert.Equal(new[] { "affresco found", "affresco lost", "mosaico found", "mosaico lost" }, events.Distinct().ToArray());
         Assert.Equal(events.Distinct().Count(), events.Count);
     }

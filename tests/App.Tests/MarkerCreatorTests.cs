@@ -4,7 +4,6 @@ using VellumarAR.Platform.Tests;
 
 namespace VellumarAR.App.Tests;
 
-[Collection("engine")]
 public class MarkerCreatorTests
 {
     sealed class Scene : IDisposable
@@ -118,7 +117,6 @@ public class MarkerCreatorTests
     }
 }
 
-[Collection("engine")]
 public class MarkerCreatorSceneTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "vellumar-marker-" + Guid.NewGuid().ToString("N"));

@@ -74,7 +74,8 @@ public class ConfigurationManagerTests : IClassFixture<DemoServerFixture>
         Assert.True(app.Find("ButtonBack").ActiveSelf);
         Assert.True(app.Find("LoginPanel").ActiveSelf); // login on, nobody logged in
 
-        // Back without categories deselects; the list comes back.
+        // Back without categories deselects; the list comes back. (The login panel covers the button here,
+        // so its action is called as the panel's own back would reach it.)
         app.Find("ButtonBack").GetComponent<Button>()!.OnClick.Invoke();
         Assert.Null(app.Config.configuration);
         app.T.Steps(2);
@@ -155,7 +156,7 @@ public class CategoryTests : IClassFixture<DemoServerFixture>
         Assert.True(panel.ActiveSelf);
 
         var name = app.Config.Categories[1].category;
-        buttons[1].GetComponent<Button>()!.OnClick.Invoke();
+        app.Click(buttons[1]);
         Assert.Equal(name, app.Config.category);
         app.T.Step();
         Assert.False(panel.ActiveSelf);
@@ -203,8 +204,9 @@ public class RadialMenuSceneTests : IClassFixture<DemoServerFixture>
         app.RunUntil(() => app.Config.Configurations.Count == 2);
         app.Config.ChangeApplication(app.Config.Configurations.FindIndex(c => c.Categorie), null);
         app.RunUntil(() => app.Config.checkedCategories);
+        using var ar = new RealAr(app.T);
         app.Config.AssignCategory(app.Config.Categories[0].category);
-        app.T.Steps(30, 1.0 / 30);
+        app.RunUntil(() => app.CanPress("Menu"), 30, "the menu, once the contents are in place");
         var roll = app.Find("RollMenu").GetComponent<RollManager>()!;
         bool OnScreen(SceneObject b)
         {
@@ -214,7 +216,7 @@ public class RadialMenuSceneTests : IClassFixture<DemoServerFixture>
         Assert.False(roll.IsOpen);
         Assert.DoesNotContain(roll.activeButtons, OnScreen);
 
-        app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
+        app.Click("Menu");
         app.T.Steps(30, 1.0 / 30);
         Assert.True(roll.IsOpen);
         // Photo is this application's only feature; the document, credits and extras buttons are always there.
@@ -246,7 +248,7 @@ public class ApplicationSwitchTests : IClassFixture<DemoServerFixture>
         Assert.True(app.Find("LoginPanel").ActiveSelf);
 
         // Leaving from the login panel and choosing the application again shows the panel again.
-        app.Find("LoginBack").GetComponent<Button>()!.OnClick.Invoke();
+        app.Click("LoginBack");
         app.T.Steps(2);
         Assert.False(app.Find("LoginPanel").ActiveSelf);
         Assert.True(app.Find("ApplicationList").ActiveSelf);

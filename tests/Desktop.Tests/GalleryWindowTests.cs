@@ -30,9 +30,20 @@ public sealed class GalleryWindowTests : IDisposable
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "gallery.png");
         var scriptPath = Path.Combine(dir, "script.json");
-        File.WriteAllText(scriptPath, ScriptRunnerTests.ClickAndType);
         var typing = Path.Combine(dir, "typing.png"); // the e-mail field focused, caret after the text
-        var options = HostOptions.Parse(new[] { "--scene", "gallery", "--script", scriptPath, "--screenshot", shot + "@1.8", "--screenshot", typing + "@0.8" });
+        var early = Path.Combine(dir, "early.png");
+        // The headless script's steps, each after the one before has shown its effect: a slow machine
+        // draws fewer frames a second, and a timed script would outrun it.
+        File.WriteAllText(scriptPath, System.Text.Json.JsonSerializer.Serialize(new object[]
+        {
+            new { waitFor = "Accedi" }, new { click = "Accedi" },
+            new { type = "demo@example.com", into = "Email" },
+            new { waitText = "demo@example.com" }, new { screenshot = typing },
+            new { key = "Enter" }, new { click = "Sì" }, new { click = "Non so" },
+            new { waitText = "Ultimo evento: risposta Non so" }, new { screenshot = shot }, new { pause = 0.3 },
+            new { quit = true },
+        }));
+        var options = HostOptions.Parse(new[] { "--scene", "gallery", "--script", scriptPath, "--screenshot", early + "@0.2" });
         int exit = 0;
         string email, status;
         bool nonSo;
@@ -42,7 +53,7 @@ public sealed class GalleryWindowTests : IDisposable
             DesktopUi.Install(host.Engine, options, host, null, code => exit = code);
             host.Engine.Scenes.Register(100, GalleryScene.Name, GalleryScene.Build);
             host.Engine.Scenes.Load(100);
-            host.Run(2.0);
+            host.Run(30);
             email = SceneObject.Find("Email")!.GetComponent<InputField>()!.Text;
             status = SceneObject.Find("Status")!.GetComponent<Text>()!.Content;
             nonSo = SceneObject.Find("Non so")!.GetComponent<Toggle>()!.IsOn;
@@ -56,6 +67,7 @@ public sealed class GalleryWindowTests : IDisposable
 
         Assert.True(File.Exists(shot), "no screenshot written");
         Assert.True(File.Exists(typing), "no screenshot of the focused field written");
+        Assert.True(File.Exists(early), "no screenshot written for --screenshot");
         var img = Texture2D.LoadImage(File.ReadAllBytes(shot));
         Assert.Equal((540, 960), (img.Width, img.Height));
         var px = (int x, int y) => img.GetPixel(x, y);

@@ -1,43 +1,15 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using VellumarAR.Server;
-
+using VellumarAR.TestSupport;
 
 namespace VellumarAR.EndToEnd.Tests;
 
 /// <summary>The demo server on its own loopback address, as a company would run it (videos skipped unless asked).</summary>
-public class DemoServerFixture : IAsyncLifetime
+public class DemoServerFixture() : DemoServerFixtureBase("vellumar-e2e-")
 {
-    protected virtual bool Videos => false;
-
-    DemoServerHandle? server;
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "vellumar-e2e-" + Guid.NewGuid().ToString("N"));
-    public DemoServerHandle Server => server!;
-    public string Host => Server.BaseAddress.Host;
     public string Prints => Path.Combine(DataDir, "print");
-
-    public async Task InitializeAsync()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
-            try
-            {
-                server = await DemoServer.StartAsync(new DemoServerOptions { Urls = $"http://{ip}:5000", DataDir = DataDir, GenerateVideos = Videos });
-                return;
-            }
-            catch (IOException) when (attempt < 5) { }
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (server != null) await server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
 
     /// <summary>An installation file pointing the app at this server, without onboarding pictures.</summary>
     /// <param name="askedFirst">Configuration servers (host, key, secret) listed before the demo server.</param>

@@ -123,15 +123,13 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         using (var shot = Cv2.ImRead(Path.Combine(dir, "affresco.png")))
         using (var later = Cv2.ImRead(Path.Combine(dir, "affresco-later.png")))
         using (var inside = Mask(shot.Size(), videoOutline, 0.8f))
-        using (var outside = Corners(shot.Size()))
         {
             Assert.Equal((ScreenW, ScreenH), (shot.Width, shot.Height));
-            double changed = MeanAbsDiff(reference, shot, inside), still = MeanAbsDiff(reference, shot, outside);
+            double changed = MeanAbsDiff(reference, shot, inside), still = CornersDiff(reference, shot);
             double moving = MeanAbsDiff(shot, later, inside);
             output.WriteLine($"video: inside vs bare print {changed:0.0}, desk corners {still:0.0}, two shots 0.7 s apart {moving:0.0}");
-            // The desk's light swings by about a sixth either way and the reference is drawn without it, so
-            // the desk around may differ by up to ~40 while the video inside differs by over 100.
-            Assert.True(changed > 60 && still < 45 && changed > still * 2, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
+            // The corners are compared after bringing the reference to the shot's light there (the desk's light swings).
+            Assert.True(changed > 60 && still < 12, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
             Assert.True(moving > 4, $"video marker: two shots 0.7 s apart differ by {moving:0.0} inside the outline\n{run.Tail}");
         }
 
@@ -341,13 +339,28 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         return mask;
     }
 
-    /// <summary>The window's top corners: bare desk in every shot, clear of the UI at the bottom.</summary>
-    static Mat Corners(Size size)
+    /// <summary>
+    /// How much the window's top corners (bare desk in every shot, clear of the UI) differ from the desk
+    /// alone, the larger of the two. The desk's light changes slowly over its own time, so each corner of
+    /// the reference is first brought to the shot's brightness there.
+    /// </summary>
+    static double CornersDiff(Mat reference, Mat shot)
     {
-        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
-        Cv2.Rectangle(mask, new Rect(0, 120, 60, 120), Scalar.All(255), -1);
-        Cv2.Rectangle(mask, new Rect(size.Width - 60, 120, 60, 120), Scalar.All(255), -1);
-        return mask;
+        double worst = 0;
+        foreach (var rect in new[] { new Rect(0, 120, 60, 120), new Rect(shot.Width - 60, 120, 60, 120) })
+        {
+            using var r = new Mat(reference, rect);
+            using var s = new Mat(shot, rect);
+            var (mr, ms) = (Cv2.Mean(r), Cv2.Mean(s));
+            double gain = (ms.Val0 + ms.Val1 + ms.Val2) / Math.Max(1, mr.Val0 + mr.Val1 + mr.Val2);
+            using var lit = new Mat();
+            r.ConvertTo(lit, MatType.CV_8UC3, gain);
+            using var d = new Mat();
+            Cv2.Absdiff(lit, s, d);
+            var m = Cv2.Mean(d);
+            worst = Math.Max(worst, (m.Val0 + m.Val1 + m.Val2) / 3);
+        }
+        return worst;
     }
 
     static double MeanAbsDiff(Mat a, Mat b, Mat mask)

@@ -37,17 +37,8 @@ public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
     }
 
     /// <summary>Runs real-time frames (about 60 a second) until the condition holds or the limit passes.</summary>
-    bool RunUntil(Func<bool> done, TimeSpan? limit = null)
-    {
-        var end = DateTime.UtcNow + (limit ?? Limit);
-        while (DateTime.UtcNow < end)
-        {
-            t.Step(1.0 / 60);
-            if (done()) return true;
-            Thread.Sleep(15);
-        }
-        return false;
-    }
+    // Real decoding: engine frames at about the pace of real time.
+    bool RunUntil(Func<bool> done, TimeSpan? limit = null) => t.TryStepUntil(done, (limit ?? Limit).TotalSeconds, 1.0 / 60, 15);
 
     static void AssertNear(Rgba32 expected, Rgba32 actual)
     {

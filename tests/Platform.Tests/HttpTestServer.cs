@@ -105,14 +105,8 @@ static class HttpPump
     /// <summary>Polls an operation the way the frame loop does; returns the number of frames it took.</summary>
     public static int RunUntilDone(IAsyncOperation op, double maxSeconds = 10)
     {
-        var clock = Stopwatch.StartNew();
         int frames = 0;
-        while (!op.IsDone)
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < maxSeconds, $"operation still running after {maxSeconds} s");
-            Thread.Sleep(5);
-            frames++;
-        }
+        Assert.True(Poll.Until(() => op.IsDone, maxSeconds, () => { Thread.Sleep(5); frames++; }), $"operation still running after {maxSeconds} s");
         return frames;
     }
 }

@@ -4,7 +4,6 @@ using ZXing.QrCode;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public sealed class QrKitTests
 {
     /// <summary>A QR code made by the library's own encoder, as RGBA with a white margin.</summary>

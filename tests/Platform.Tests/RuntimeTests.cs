@@ -400,7 +400,7 @@ public class RoutineTests : IDisposable
             resumedOn = Environment.CurrentManagedThreadId;
         }
         var task = Work();
-        for (int i = 0; i < 200 && !task.IsCompleted; i++) { Thread.Sleep(5); t.Step(); }
+        t.TryStepUntil(() => task.IsCompleted, 2, 1.0 / 60, 5);
         Assert.True(task.IsCompleted);
         Assert.Equal(main, resumedOn);
     }

@@ -83,8 +83,7 @@ public sealed class UrlOpenerTests : IDisposable
             var opener = new XdgUrlOpener(script, () => 1);
             Assert.True(opener.TryOpen(url));
 
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(outFile) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            Poll.Until(() => File.Exists(outFile), 10);
             var lines = File.ReadAllLines(outFile);
             Assert.Equal("1", lines[0]);
             Assert.Equal(new Uri(url).AbsoluteUri, lines[1]);

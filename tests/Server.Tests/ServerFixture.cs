@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using VellumarAR.Platform;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using VellumarAR.Server;
+using VellumarAR.TestSupport;
 
 namespace VellumarAR.Server.Tests;
 
@@ -55,31 +56,11 @@ public abstract class ServerFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        if (server is not null) await server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        await DemoServers.StopAsync(server, DataDir);
     }
 
-    public static async Task<DemoServerHandle> StartOnFreeLoopbackAsync(string dataDir, bool videos, ILoggerProvider? log = null,
-        Dictionary<string, string?>? settings = null, int? seed = null)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            var ip = $"127.{Random.Shared.Next(100, 250)}.{Random.Shared.Next(0, 255)}.{Random.Shared.Next(1, 254)}";
-            try
-            {
-                return await DemoServer.StartAsync(new DemoServerOptions
-                {
-                    Urls = $"http://{ip}:5000", DataDir = dataDir, GenerateVideos = videos, Seed = seed,
-                    Settings = settings ?? new(), LoggerProvider = log, MinimumLogLevel = LogLevel.Information,
-                });
-            }
-            catch (IOException) when (attempt < 5)
-            {
-                // Address taken by a parallel run; try another one.
-            }
-        }
-    }
+    public static Task<DemoServerHandle> StartOnFreeLoopbackAsync(string dataDir, bool videos, ILoggerProvider? log = null,
+        Dictionary<string, string?>? settings = null, int? seed = null) => DemoServers.StartOnFreeLoopbackAsync(dataDir, videos, log, settings, seed);
 
     public KeyPair Keys(int app) => Settings.KeysOf(app)!;
 

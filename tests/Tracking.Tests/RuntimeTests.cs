@@ -46,15 +46,7 @@ public class RuntimeTests
         return (target, handler);
     }
 
-    static void RunUntil(TestEngine t, Func<bool> done, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            t.Step(1.0 / 60);
-            Thread.Sleep(5);
-        }
-    }
+    static void RunUntil(TestEngine t, Func<bool> done, double seconds) => t.TryStepUntil(done, seconds, 1.0 / 60, 5);
 
     [Fact]
     public void FoundAndLostFireOncePerChangeAndShowTheChildren()

@@ -5,7 +5,6 @@ using VellumarAR.Tracking.Runtime;
 namespace VellumarAR.Tracking.Tests;
 
 /// <summary>The score as the app meets it: logged for each registered marker, and behind the runtime's quality seam.</summary>
-[Collection("engine")]
 public class TrackabilityRuntimeTests
 {
     static RgbaImage Stripes()

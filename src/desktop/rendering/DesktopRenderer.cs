@@ -33,13 +33,16 @@ public sealed class DesktopRenderer : IDisposable
         engine.RenderFrame += Draw;
     }
 
+    readonly List<Camera> cameras = new();
+
     void Draw()
     {
         if (disposed) return;
         watch.Restart();
         int w = Math.Max(1, Input.ScreenWidth), h = Math.Max(1, Input.ScreenHeight);
         Canvas.ForceUpdateCanvases();
-        foreach (var cam in Camera.AllActive())
+        Camera.AllActive(cameras);
+        foreach (var cam in cameras)
         {
             try { scene.Draw(cam, w, h); }
             catch (Exception e) { Log.Error($"Drawing camera {cam.Name} failed: {e.Message}"); Log.Debug(e.ToString()); }

@@ -22,10 +22,13 @@ sealed class UiPainter
         this.fonts = fonts;
     }
 
+    readonly List<Canvas> canvases = new();
+
     public void Draw(int screenW, int screenH)
     {
         this.screenH = screenH;
-        foreach (var canvas in Canvas.ActiveRootCanvases()) Walk(canvas, canvas.Transform);
+        Canvas.ActiveRootCanvases(canvases);
+        foreach (var canvas in canvases) Walk(canvas, canvas.Transform);
         if (clips.Count > 0) { clips.Clear(); Rl.Raylib.EndScissorMode(); }
         _ = screenW;
     }

@@ -120,8 +120,17 @@ public class TrackingHandler : Component
         hiddenCount = count;
     }
 
-    int Count() =>
-        GetComponentsInChildren<Renderer>(true).Length + GetComponentsInChildren<Collider>(true).Length + GetComponentsInChildren<Canvas>(true).Length;
+    // Called every frame while lost: counted in place, no arrays.
+    int Count() => CountShown(SceneObject);
+
+    static int CountShown(SceneObject o)
+    {
+        int n = 0;
+        foreach (var c in o.Components)
+            if (c is Renderer or Collider or Canvas && !c.IsDestroyed) n++;
+        foreach (var child in o.Transform.Children) n += CountShown(child.SceneObject);
+        return n;
+    }
 
     protected virtual void OnTrackingFound()
     {

@@ -101,18 +101,27 @@ public sealed class InputState
         down.Clear(); up.Clear();
         if (f.KeysHeld is { } nowHeld)
         {
-            foreach (var k in nowHeld) if (!held.Contains(k)) down.Add(k);
-            foreach (var k in held) if (!nowHeld.Contains(k)) up.Add(k);
+            // Hosts pass lists: walked by index, so no enumerator object each frame.
+            var list = nowHeld as IReadOnlyList<Key> ?? nowHeld.ToArray();
+            for (int i = 0; i < list.Count; i++) if (!held.Contains(list[i])) down.Add(list[i]);
+            foreach (var k in held) if (!Contains(list, k)) up.Add(k);
             held.Clear();
-            foreach (var k in nowHeld) held.Add(k);
+            for (int i = 0; i < list.Count; i++) held.Add(list[i]);
         }
         else
         {
             foreach (var k in held) up.Add(k);
             held.Clear();
         }
-        if (f.KeysPressed != null) foreach (var k in f.KeysPressed) down.Add(k); // repeats and taps shorter than a frame
+        if (f.KeysPressed is IReadOnlyList<Key> pressedList) { for (int i = 0; i < pressedList.Count; i++) down.Add(pressedList[i]); } // repeats and taps shorter than a frame
+        else if (f.KeysPressed != null) foreach (var k in f.KeysPressed) down.Add(k);
         InputString = f.Typed ?? "";
+    }
+
+    static bool Contains(IReadOnlyList<Key> keys, Key k)
+    {
+        for (int i = 0; i < keys.Count; i++) if (keys[i] == k) return true;
+        return false;
     }
 
     public void Reset()

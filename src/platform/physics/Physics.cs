@@ -43,13 +43,18 @@ public abstract class Collider : Component
 
     internal static List<Collider> Live()
     {
+        var list = new List<Collider>();
+        Live(list);
+        return list;
+    }
+
+    internal static void Live(List<Collider> into)
+    {
+        into.Clear();
         var e = Engine.Current;
-        lock (registry)
-        {
-            var list = new List<Collider>();
-            foreach (var c in registry) if (c.engine == e && c.IsActiveAndEnabled) list.Add(c);
-            return list;
-        }
+        var all = registry;
+        lock (all)
+            foreach (var c in all) if (c.engine == e && c.IsActiveAndEnabled) into.Add(c);
     }
 
     /// <summary>Nearest hit of <paramref name="ray"/> (world space) within <paramref name="maxDistance"/>.</summary>
@@ -187,6 +192,8 @@ public sealed class SphereCollider : Collider
 /// <summary>Ray casts against the enabled colliders of active objects.</summary>
 public static class Physics
 {
+    [ThreadStatic] static List<Collider>? live;
+
     /// <summary>Objects on this layer are left out of masked casts unless the mask names it.</summary>
     public const int IgnoreRaycastLayer = 2;
     public const int AllLayers = ~0;
@@ -200,11 +207,15 @@ public static class Physics
     {
         hit = default;
         bool found = false;
-        foreach (var c in Collider.Live())
+        // The event system casts every frame the pointer is off the UI: the list of colliders is reused.
+        var colliders = live ??= new List<Collider>();
+        Collider.Live(colliders);
+        foreach (var c in colliders)
         {
             if ((layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
             if (c.Raycast(ray, out var h, maxDistance) && (!found || h.Distance < hit.Distance)) { hit = h; found = true; }
         }
+        colliders.Clear();
         return found;
     }
 

@@ -50,6 +50,19 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the active cameras of the running engine, lowest depth first (the renderer reuses its list).</summary>
+    public static void AllActive(List<Camera> into)
+    {
+        into.Clear();
+        var e = Engine.Current;
+        var all = registry;
+        lock (all)
+            foreach (var c in all) if (c.engine == e && c.IsActiveAndEnabled) into.Add(c);
+        if (into.Count > 1) into.Sort(byDepth);
+    }
+
+    static readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+
     public static List<Camera> AllActive()
     {
         var e = Engine.Current;

@@ -20,7 +20,7 @@ public sealed class SceneObject
     public bool IsDestroyed => destroyed;
     /// <summary>Destroy was called; the object goes at the end of this frame.</summary>
     public bool IsBeingDestroyed => pendingDestroy || destroyed;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public SceneObject(string name = "SceneObject") : this(name, new Transform()) { }
 

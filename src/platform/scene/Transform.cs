@@ -17,7 +17,7 @@ public class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
     public Transform GetChild(int index) => children[index];
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }

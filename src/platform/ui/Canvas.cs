@@ -30,7 +30,7 @@ public sealed class Canvas : Component
     /// <summary>True when no ancestor is a canvas; nested canvases draw as part of their root.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() == null;
 
-    protected internal override void Awake() => createdOrder = nextOrder++;
+    protected internal override void Awake() => createdOrder = Interlocked.Increment(ref nextOrder); // runs side by side in tests
 
     protected internal override void OnEnable()
     {
@@ -71,10 +71,20 @@ public sealed class Canvas : Component
         if (into.Count > 1) into.Sort(drawOrder);
     }
 
+    [ThreadStatic] static List<Canvas>? frameCanvases;
+
+    /// <summary>The active root canvases in a list of the calling thread that the next call refills (per-frame readers).</summary>
+    internal static List<Canvas> ActiveRootCanvasesShared()
+    {
+        var list = frameCanvases ??= new List<Canvas>();
+        ActiveRootCanvases(list);
+        return list;
+    }
+
     /// <summary>Fits every canvas to the window and runs pending layout. The event system and the renderer call this each frame.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in ActiveRootCanvases()) c.UpdateSize(Input.ScreenWidth, Input.ScreenHeight);
+        foreach (var c in ActiveRootCanvasesShared()) c.UpdateSize(Input.ScreenWidth, Input.ScreenHeight);
         LayoutRebuilder.RebuildPending();
     }
 

@@ -65,15 +65,22 @@ public static class ExecuteEvents
     public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
     {
         if (target == null || target.IsDestroyed) return false;
-        bool any = false;
+        Component? single = null;
+        int count = 0;
+        foreach (var c in target.Components)
+            if (c is T && c.IsActiveAndEnabled) { single ??= c; count++; }
+        if (count == 0) return false;
+        // The usual case, one handler (the selected field every frame), needs no copy of the components.
+        if (count == 1) { Call(target, single!, call); return true; }
         foreach (var c in target.Components.ToArray())
-        {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            any = true;
-            try { call(h); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on {target.Name} failed handling {typeof(T).Name}: {e.Message}\n{e}"); }
-        }
-        return any;
+            if (c is T && c.IsActiveAndEnabled) Call(target, c, call);
+        return true;
+    }
+
+    static void Call<T>(SceneObject target, Component c, Action<T> call) where T : class, IEventSystemHandler
+    {
+        try { call((T)(object)c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on {target.Name} failed handling {typeof(T).Name}: {e.Message}\n{e}"); }
     }
 
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IEventSystemHandler
@@ -99,7 +106,16 @@ public sealed class EventSystem : Component
     public float DragThreshold { get; set; } = 10;
 
     readonly PointerEventData pointer = new();
-    readonly List<SceneObject> hovered = new();
+    // Hover is worked out every frame: both lists and the two calls are kept, so that costs nothing.
+    readonly List<SceneObject> hovered = new(), hoveredNow = new();
+    readonly Action<IPointerExitHandler> pointerExit;
+    readonly Action<IPointerEnterHandler> pointerEnter;
+
+    public EventSystem()
+    {
+        pointerExit = h => h.OnPointerExit(pointer);
+        pointerEnter = h => h.OnPointerEnter(pointer);
+    }
     bool wasDown;
     SceneObject? selected;
 
@@ -246,12 +262,13 @@ public sealed class EventSystem : Component
 
     void UpdateHover(SceneObject? hit)
     {
-        var now = new List<SceneObject>();
+        var now = hoveredNow;
+        now.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) now.Add(t.SceneObject);
-        foreach (var o in hovered.ToArray())
-            if (!now.Contains(o)) ExecuteEvents.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(pointer));
-        foreach (var o in now)
-            if (!hovered.Contains(o)) ExecuteEvents.Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(pointer));
+        for (int i = 0; i < hovered.Count; i++)
+            if (!now.Contains(hovered[i])) ExecuteEvents.Execute(hovered[i], pointerExit);
+        for (int i = 0; i < now.Count; i++)
+            if (!hovered.Contains(now[i])) ExecuteEvents.Execute(now[i], pointerEnter);
         hovered.Clear();
         hovered.AddRange(now);
         pointer.PointerEnter = hit;
@@ -276,7 +293,7 @@ public sealed class EventSystem : Component
     /// <summary>The topmost graphic that takes pointer events at a screen point (pixels, y up), or none.</summary>
     public static Graphic? RaycastUI(Vector2 screen)
     {
-        var canvases = Canvas.ActiveRootCanvases();
+        var canvases = Canvas.ActiveRootCanvasesShared();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var g = RaycastUnder(canvases[i].Transform, screen);

@@ -21,6 +21,10 @@ public sealed class PublishedFrame
     public byte[]? Grey { get; }
     /// <summary>Null while the object tracker is stopped.</summary>
     public TrackingResult? Result { get; }
+
+    internal int recycled;
+    // 0 published, 1 taken by the consumer, 2 reclaimed by the tracker before anyone took it.
+    internal int state;
 }
 
 /// <summary>
@@ -36,6 +40,11 @@ public sealed class TrackingEngine : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly Thread capture, tracking;
     readonly ImageTracker tracker;
+    // Pictures handed back by the consumer (Recycle): the tracker fills them again instead of allocating.
+    readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> freePictures = new();
+    const int maxFreePictures = 4;
+    OpenCvSharp.Mat? rgbaScratch; // tracker thread only
+    long picturesAllocated, picturesPublished;
     ICameraSource? source;
     CameraFrame? newest;
     volatile PublishedFrame? published;
@@ -67,6 +76,55 @@ public sealed class TrackingEngine : IDisposable
     public bool DebugOverlay { get => debugOverlay; set => debugOverlay = value; }
     /// <summary>The latest processed picture, or null before the first one.</summary>
     public PublishedFrame? Latest => published;
+
+    /// <summary>
+    /// For a consumer that reads frames only through <see cref="TakeLatest"/>: a frame replaced before it
+    /// was taken gives its picture buffer straight back to the tracker.
+    /// </summary>
+    public bool ReclaimUntaken { get; set; }
+
+    /// <summary>The latest processed picture, marked as taken so the tracker leaves its buffer alone.</summary>
+    public PublishedFrame? TakeLatest()
+    {
+        while (true)
+        {
+            var f = published;
+            if (f == null) return null;
+            // Lost the race to the tracker reclaiming it: a newer frame is already published.
+            if (Interlocked.CompareExchange(ref f.state, 1, 0) != 2) return f;
+        }
+    }
+
+    /// <summary>Picture buffers the tracker had to allocate (the rest were recycled).</summary>
+    public long PictureBuffersAllocated => Interlocked.Read(ref picturesAllocated);
+    public long PicturesPublished => Interlocked.Read(ref picturesPublished);
+
+    /// <summary>
+    /// Hands back a published frame's picture once nothing reads it any more (the caller shows a newer
+    /// one); the tracker then fills that buffer for a later frame. Frames never handed back are left to
+    /// the collector, so a consumer that keeps frames needs to do nothing.
+    /// </summary>
+    public void Recycle(PublishedFrame frame)
+    {
+        if (Interlocked.Exchange(ref frame.recycled, 1) != 0) return;
+        if (freePictures.Count < maxFreePictures) freePictures.Enqueue(frame.Rgba);
+    }
+
+    byte[] PictureOf(OpenCvSharp.Mat bgr)
+    {
+        rgbaScratch ??= new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.CvtColor(bgr, rgbaScratch, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+        int size = rgbaScratch.Width * rgbaScratch.Height * 4;
+        byte[]? buffer = null;
+        while (freePictures.TryDequeue(out var b)) if (b.Length == size) { buffer = b; break; } // other sizes: a camera switch, let go
+        if (buffer == null)
+        {
+            buffer = new byte[size];
+            Interlocked.Increment(ref picturesAllocated);
+        }
+        MatBytes.CopyInto(rgbaScratch, buffer);
+        return buffer;
+    }
 
     /// <summary>Swaps the camera (the old one is disposed). Null leaves the engine without a camera.</summary>
     public void SetSource(ICameraSource? next)
@@ -119,8 +177,10 @@ public sealed class TrackingEngine : IDisposable
                     if (resetRequested) { resetRequested = false; tracker.Reset(); }
                     var result = trackingOn ? tracker.Process(f) : null;
                     if (debugOverlay && result != null) DrawOverlay(f.Bgr, result);
-                    var rgba = RgbaImage.FromBgr(f.Bgr).Pixels;
-                    published = new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? f.GreyBytes() : null, result);
+                    var rgba = PictureOf(f.Bgr);
+                    var old = Interlocked.Exchange(ref published, new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? f.GreyBytes() : null, result));
+                    Interlocked.Increment(ref picturesPublished);
+                    if (ReclaimUntaken && old != null && Interlocked.CompareExchange(ref old.state, 2, 0) == 0) Recycle(old);
                 }
                 catch (Exception e)
                 {
@@ -151,6 +211,7 @@ public sealed class TrackingEngine : IDisposable
         tracking.Join(2000);
         lock (gate) { newest?.Dispose(); newest = null; }
         tracker.Dispose();
+        rgbaScratch?.Dispose();
         SetSource(null);
         frameArrived.Dispose();
     }

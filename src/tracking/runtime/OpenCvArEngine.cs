@@ -27,13 +27,14 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     readonly ArCameraDevice cameraDevice;
     Engine? attached;
     Texture2D? background;
+    PublishedFrame? backgroundFrame; // whose picture the background texture holds
     long appliedFrame = -1;
     SceneObject? cameraObject;
 
     public OpenCvArEngine(ArEngineOptions? options = null)
     {
         this.options = options ?? new ArEngineOptions();
-        Core = new Cv.TrackingEngine(OpenCamera(this.options.Camera, this.options.Sim)) { DebugOverlay = this.options.DebugOverlay };
+        Core = new Cv.TrackingEngine(OpenCamera(this.options.Camera, this.options.Sim)) { DebugOverlay = this.options.DebugOverlay, ReclaimUntaken = true };
         objectTracker = new ObjectTracker(this);
         cameraDevice = new ArCameraDevice(this);
     }
@@ -104,31 +105,42 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     /// <summary>Once per frame on the main thread: applies the newest results. Never waits.</summary>
     public void Apply()
     {
-        var latest = Core.Latest;
+        var latest = Core.TakeLatest();
         var cam = CameraObject();
         if (latest != null && latest.Index != appliedFrame)
         {
             appliedFrame = latest.Index;
             Shown = latest;
             ShowPicture(cam, latest);
-            var observations = latest.Result?.Targets ?? [];
-            foreach (var t in objectTracker.AllTrackables())
-            {
-                if (t.Behaviour.IsDestroyed) continue;
-                var o = observations.FirstOrDefault(x => x.TargetId == t.Registered.Id);
-                var status = o == null ? TargetStatus.NoPose : o.Status switch
+            var observations = latest.Result?.Targets;
+            // Runs every frame: plain loops, no queries or closures.
+            foreach (var set in objectTracker.DataSets)
+                foreach (var t in set.ItemList)
                 {
-                    Cv.TrackingStatus.Tracked => TargetStatus.Tracked,
-                    Cv.TrackingStatus.Extended => TargetStatus.Extended,
-                    Cv.TrackingStatus.Limited => TargetStatus.Limited,
-                    _ => TargetStatus.NoPose,
-                };
-                if (o?.Pose is { } pose && cam != null) Place(t.Behaviour.Transform, cam.Transform, pose);
-                t.Behaviour.ReportStatus(status);
-            }
+                    if (t.Behaviour.IsDestroyed) continue;
+                    var o = Observation(observations, t.Registered.Id);
+                    var status = o == null ? TargetStatus.NoPose : o.Status switch
+                    {
+                        Cv.TrackingStatus.Tracked => TargetStatus.Tracked,
+                        Cv.TrackingStatus.Extended => TargetStatus.Extended,
+                        Cv.TrackingStatus.Limited => TargetStatus.Limited,
+                        _ => TargetStatus.NoPose,
+                    };
+                    if (o?.Pose is { } pose && cam != null) Place(t.Behaviour.Transform, cam.Transform, pose);
+                    t.Behaviour.ReportStatus(status);
+                }
         }
-        foreach (var t in objectTracker.AllTrackables())
-            if (!t.Behaviour.IsDestroyed) t.Behaviour.GetComponent<TrackingHandler>()?.KeepHiddenWhileLost();
+        foreach (var set in objectTracker.DataSets)
+            foreach (var t in set.ItemList)
+                if (!t.Behaviour.IsDestroyed) t.Behaviour.GetComponent<TrackingHandler>()?.KeepHiddenWhileLost();
+    }
+
+    static Cv.TargetObservation? Observation(IReadOnlyList<Cv.TargetObservation>? observations, int targetId)
+    {
+        if (observations == null) return null;
+        for (int i = 0; i < observations.Count; i++)
+            if (observations[i].TargetId == targetId) return observations[i];
+        return null;
     }
 
     /// <summary>Puts a target where the camera sees it: the pose is relative to the AR camera object.</summary>
@@ -145,10 +157,31 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         background ??= new Texture2D(frame.Width, frame.Height) { Name = "ARCameraPicture" };
         background.SetPixels(frame.Width, frame.Height, frame.Rgba);
         background.Apply();
+        // The texture now holds the new picture: the old one's buffer goes back to the tracker.
+        if (backgroundFrame != null && backgroundFrame != frame) Core.Recycle(backgroundFrame);
+        backgroundFrame = frame;
         camera.BackgroundTexture = background;
         var k = frame.Intrinsics;
         camera.SetProjectionFromIntrinsics((float)k.Fx, (float)k.Fy, (float)k.Cx, (float)k.Cy, k.Width, k.Height);
     }
+
+    /// <summary>
+    /// True once every image target made so far can be recognised (or has failed): their features are
+    /// made off the main thread, so a target is not found in the first frames after it is made.
+    /// </summary>
+    public bool TargetsReady
+    {
+        get
+        {
+            foreach (var t in objectTracker.AllTrackables())
+                if (t.Registered.State == Cv.TargetState.Pending) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Camera pictures the tracker had to allocate a buffer for, and pictures it published (a benchmark figure).</summary>
+    public long PictureBuffersAllocated => Core.PictureBuffersAllocated;
+    public long PicturesPublished => Core.PicturesPublished;
 
     /// <summary>The simulated desk, when that is the camera: the window moves it with keys and mouse.</summary>
     public Cv.SimulatedDesk? Desk => Core.Source as Cv.SimulatedDesk;
@@ -205,6 +238,8 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         }
 
         public IEnumerable<Trackable> AllTrackables() => dataSets.SelectMany(d => d.Items).ToList();
+
+        internal List<DataSet> DataSets => dataSets;
     }
 
     sealed class ImageSource : IRuntimeImageSource
@@ -231,6 +266,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         bool active;
 
         public IReadOnlyList<Trackable> Items => items;
+        internal List<Trackable> ItemList => items;
 
         public bool Active
         {
