@@ -28,6 +28,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     Engine? attached;
     Texture2D? background;
     long appliedFrame = -1;
+    readonly HashSet<ImageTargetBehaviour> placed = new();
     SceneObject? cameraObject;
 
     public OpenCvArEngine(ArEngineOptions? options = null)
@@ -114,7 +115,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
             var observations = latest.Result?.Targets ?? [];
             foreach (var t in objectTracker.AllTrackables())
             {
-                if (t.Behaviour.IsDestroyed) continue;
+                if (t.Behaviour.IsDestroyed) { placed.Remove(t.Behaviour); continue; }
                 var o = observations.FirstOrDefault(x => x.TargetId == t.Registered.Id);
                 var status = o == null ? TargetStatus.NoPose : o.Status switch
                 {
@@ -123,7 +124,15 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
                     Cv.TrackingStatus.Limited => TargetStatus.Limited,
                     _ => TargetStatus.NoPose,
                 };
-                if (o?.Pose is { } pose && cam != null) Place(t.Behaviour.Transform, cam.Transform, pose);
+                if (o?.Pose is { } pose && cam != null)
+                {
+                    Place(t.Behaviour.Transform, cam.Transform, pose);
+                    placed.Add(t.Behaviour);
+                }
+                else if (status == TargetStatus.NoPose) placed.Remove(t.Behaviour);
+                // Seen but not yet placed (no pose came with it): not reported, so no content is ever
+                // shown at a stale place; it shows from its first placed frame.
+                if (status != TargetStatus.NoPose && !placed.Contains(t.Behaviour)) status = TargetStatus.NoPose;
                 t.Behaviour.ReportStatus(status);
             }
         }
