@@ -54,6 +54,9 @@ public sealed class ContentFadeTests : IClassFixture<DemoServerFixture>, IClassF
         Assert.True(plane.Enabled);
         Assert.Equal(0, Alpha);
         Assert.Equal(ContentFade.StartScale, target.Transform.LocalScale.X, 4);
+        // Bound while it fades (as a video binds its texture on found): it stays bound afterwards.
+        var bound = new Texture2D(2, 2);
+        plane.SharedMaterial!.MainTexture = bound;
 
         var alphas = Track(9);
         Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second > p.First), string.Join(", ", alphas));
@@ -63,6 +66,7 @@ public sealed class ContentFadeTests : IClassFixture<DemoServerFixture>, IClassF
         Assert.Same(Shared, plane.SharedMaterial);
         Assert.Same(Shared, twinPlane.SharedMaterial);
         Assert.Equal(1, Shared.Color.A);
+        Assert.Same(bound, Shared.MainTexture);
         Assert.Equal((1, 0), (found, lost));
     }
 

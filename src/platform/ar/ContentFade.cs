@@ -132,11 +132,27 @@ public sealed class ContentFade : Component
         }
     }
 
+    /// <summary>What was set on the stand-in while it faded (a video's texture bound on found) belongs to the material.</summary>
+    static void CarryBack(Material faded, Material original)
+    {
+        if (!ReferenceEquals(faded.MainTexture, original.MainTexture)) original.MainTexture = faded.MainTexture;
+        original.Shader = faded.Shader;
+        original.KeyColor = faded.KeyColor;
+        original.KeyThreshold = faded.KeyThreshold;
+        original.KeySmoothness = faded.KeySmoothness;
+        original.DoubleSided = faded.DoubleSided;
+        original.RenderQueue = faded.RenderQueue;
+    }
+
     /// <summary>Gives every renderer back the material it had and the target its own scale.</summary>
     void Restore()
     {
         foreach (var (r, pair) in materials)
-            if (!r.IsDestroyed && ReferenceEquals(r.SharedMaterial, pair.Faded)) r.SharedMaterial = pair.Original;
+        {
+            if (r.IsDestroyed || !ReferenceEquals(r.SharedMaterial, pair.Faded)) continue;
+            CarryBack(pair.Faded, pair.Original);
+            r.SharedMaterial = pair.Original;
+        }
         materials.Clear();
         if (scaled && !IsDestroyed) Transform.LocalScale = ownScale;
         scaled = false;
