@@ -388,6 +388,6 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     public void DeactiveObjectLost(SceneObject? obj)
     {
-        if (obj is { IsDestroyed: false }) obj.SetActive(false);
+        if (obj is { IsDestroyed: false }) ContentFade.WhenFadedOut(obj, () => { if (!obj.IsDestroyed) obj.SetActive(false); });
     }
 }

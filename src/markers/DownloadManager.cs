@@ -276,6 +276,8 @@ public sealed class DetectDownload : TrackingHandler
         if (manager == null) return;
         int index = HolderIndex(manager);
         child = index < 0 ? null : manager.listObjects[index];
-        if (child?.Parent is { IsDestroyed: false } parent && parent.ActiveSelf != IsActive) parent.SetActive(IsActive);
+        // A lost holder stays up while its target's contents fade out.
+        var show = IsActive || GetComponent<ContentFade>() is { FadingOut: true };
+        if (child?.Parent is { IsDestroyed: false } parent && parent.ActiveSelf != show) parent.SetActive(show);
     }
 }

@@ -214,7 +214,11 @@ public class DownloadManagerTests : IClassFixture<DownloadTestServer>, IDisposab
         Assert.All(display.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled));
         behaviour.ReportStatus(TargetStatus.Extended); // tracked only: extended counts as lost
         Assert.False(detect.IsActive);
+        // ... but the short drop-out keeps the holder up until the target is gone and its fade is over.
         rig.T.Step();
+        Assert.True(display.ActiveSelf);
+        behaviour.ReportStatus(TargetStatus.NoPose);
+        rig.T.Steps(12, 1.0 / 60);
         Assert.False(display.ActiveSelf);
     }
 

@@ -77,6 +77,30 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void AFoundTargetIsAlreadyAtItsPoseAndItsContentsStartClear()
+    {
+        using var t = new TestEngine();
+        using var ar = StartEngine(t, null, ("print", Print, Vector2.Zero));
+        ar.GetObjectTracker()!.Start();
+        var (target, handler) = Register("print", Print);
+        var plane = Primitives.CreatePlane("plane", new Material());
+        plane.Transform.SetParent(target.Transform, false);
+        var renderer = plane.GetComponent<MeshRenderer>()!;
+        var cam = SceneObject.Find("ARCamera")!.Transform;
+        // Read in the found event: the state the first drawn frame shows.
+        (Vector3 Local, float Alpha, bool Drawn)? first = null;
+        handler.OnTargetFound!.AddListener(() => first ??= (cam.InverseTransformPoint(target.Transform.Position), renderer.SharedMaterial!.Color.A, renderer.Enabled));
+
+        RunUntil(t, () => first != null, 8);
+        Assert.NotNull(first);
+        var (local, alpha, drawn) = first.Value;
+        // The desk camera looks at the print from about 50 units: the target is there, not at the camera.
+        Assert.InRange(local.Length(), 30, 70);
+        Assert.True(drawn);
+        Assert.Equal(0, alpha);
+    }
+
+    [Fact]
     public void DestroyingAllDataSetsRemovesEveryTarget()
     {
         using var t = new TestEngine();

@@ -59,7 +59,8 @@ public sealed class ImageTargetBehaviour : Component
 /// <summary>
 /// The per-target found/lost component. When the target counts as found under <see cref="StatusFilter"/>
 /// it enables every renderer, collider and canvas below the target and raises <see cref="OnTargetFound"/>;
-/// when it stops counting as found it disables them and raises <see cref="OnTargetLost"/>. Each fires once
+/// when it stops counting as found it raises <see cref="OnTargetLost"/> and the target's
+/// <see cref="ContentFade"/> disables them once they have faded out. Each fires once
 /// per change. Subclasses add their own reactions by overriding <see cref="OnTrackingFound"/> and
 /// <see cref="OnTrackingLost"/>.
 /// </summary>
@@ -113,7 +114,7 @@ public class TrackingHandler : Component
     /// <summary>Called by the engine every frame while the target is not found: keeps content attached later hidden.</summary>
     public void KeepHiddenWhileLost()
     {
-        if (found) return;
+        if (found || GetComponent<ContentFade>() is { FadingOut: true }) return;
         var count = Count();
         if (count == hiddenCount) return;
         SetChildrenEnabled(false);
@@ -136,20 +137,28 @@ public class TrackingHandler : Component
     {
         SetChildrenEnabled(true);
         hiddenCount = -1;
+        // Before the listeners, so contents they show start faded in this very frame.
+        ContentFade.Of(SceneObject).In();
         OnTargetFound?.Invoke();
     }
 
     protected virtual void OnTrackingLost()
     {
-        SetChildrenEnabled(false);
         hiddenCount = Count();
+        // Nothing of a lost target takes clicks; its drawn contents stay while they fade (or while the
+        // tracker still holds the target as extended).
+        foreach (var c in GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+        foreach (var c in GetComponentsInChildren<Canvas>(true)) c.Enabled = false;
+        ContentFade.Of(SceneObject).Out(target?.Status == TargetStatus.Extended);
         OnTargetLost?.Invoke();
     }
 
-    void SetChildrenEnabled(bool on)
+    void SetChildrenEnabled(bool on) => SetEnabledBelow(this, on);
+
+    internal static void SetEnabledBelow(Component root, bool on)
     {
-        foreach (var r in GetComponentsInChildren<Renderer>(true)) r.Enabled = on;
-        foreach (var c in GetComponentsInChildren<Collider>(true)) c.Enabled = on;
-        foreach (var c in GetComponentsInChildren<Canvas>(true)) c.Enabled = on;
+        foreach (var r in root.GetComponentsInChildren<Renderer>(true)) r.Enabled = on;
+        foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Enabled = on;
+        foreach (var c in root.GetComponentsInChildren<Canvas>(true)) c.Enabled = on;
     }
 }

@@ -29,6 +29,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     Texture2D? background;
     PublishedFrame? backgroundFrame; // whose picture the background texture holds
     long appliedFrame = -1;
+    readonly HashSet<ImageTargetBehaviour> placed = new();
     SceneObject? cameraObject;
 
     public OpenCvArEngine(ArEngineOptions? options = null)
@@ -117,7 +118,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
             foreach (var set in objectTracker.DataSets)
                 foreach (var t in set.ItemList)
                 {
-                    if (t.Behaviour.IsDestroyed) continue;
+                    if (t.Behaviour.IsDestroyed) { placed.Remove(t.Behaviour); continue; }
                     var o = Observation(observations, t.Registered.Id);
                     var status = o == null ? TargetStatus.NoPose : o.Status switch
                     {
@@ -126,7 +127,15 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
                         Cv.TrackingStatus.Limited => TargetStatus.Limited,
                         _ => TargetStatus.NoPose,
                     };
-                    if (o?.Pose is { } pose && cam != null) Place(t.Behaviour.Transform, cam.Transform, pose);
+                    if (o?.Pose is { } pose && cam != null)
+                    {
+                        Place(t.Behaviour.Transform, cam.Transform, pose);
+                        placed.Add(t.Behaviour);
+                    }
+                    else if (status == TargetStatus.NoPose) placed.Remove(t.Behaviour);
+                    // Seen but not yet placed (no pose came with it): not reported, so no content is ever
+                    // shown at a stale place; it shows from its first placed frame.
+                    if (status != TargetStatus.NoPose && !placed.Contains(t.Behaviour)) status = TargetStatus.NoPose;
                     t.Behaviour.ReportStatus(status);
                 }
         }
