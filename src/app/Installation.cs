@@ -20,6 +20,9 @@ public sealed class Installation
     public double StallTimeoutSeconds = 30;
     /// <summary>Address of the quiz file ("quiz.json").</summary>
     public string QuizUrl = "";
+    /// <summary>Quiz points added for a right answer and taken off for a wrong one.</summary>
+    public int QuizIncremento = 10;
+    public int QuizDecremento = 5;
     /// <summary>Addresses of the book's page pictures.</summary>
     public List<string> BookPages = new();
     public int TargetFrameRate = 60;

@@ -31,6 +31,10 @@ public sealed class ContentKit : IDisposable
         LoginController.Instance!.person.IsLogged = true;
         App.RunUntil(() => LoadMarkerManager.Instance is { initialized: true } m && m.sendRequest is { IsDone: true }, what: "the empty marker list");
         App.T.Steps(3);
+        // The recorder answers the contents' listeners in place of the real managers.
+        SceneObject.Destroy(StatisticsManager.Instance!);
+        SceneObject.Destroy(LikeManager.Instance!);
+        App.T.Step();
         Likes = App.T.Engine.BuildBatch(() => new SceneObject("Likes").AddComponent<RecordingLikes>());
         // The HUD's menu button follows the session; the catalogue's own step is watched on a plain object.
         Menu = new SceneObject("ContentMenu");
@@ -120,11 +124,14 @@ public sealed class ContentKit : IDisposable
     }
 }
 
-/// <summary>Stands in for the like manager, which lands later: records what the contents ask of it.</summary>
+/// <summary>Stands in for the like and statistics managers (tested on their own): records what the contents ask of them.</summary>
 public sealed class RecordingLikes : Component, ILikeButton, IViewCounter
 {
     public readonly List<(bool Active, int Id)> Calls = new();
     public readonly List<int> Views = new();
+    public readonly List<(bool Start, int Id)> Timers = new();
     public void ButtonActive(bool active, int id) => Calls.Add((active, id));
     public void Sending(int id) => Views.Add(id);
+    public void StartTime(int id) => Timers.Add((true, id));
+    public void StopTime(int id) => Timers.Add((false, id));
 }

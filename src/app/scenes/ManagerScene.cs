@@ -46,6 +46,7 @@ public static partial class ManagerScene
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
+        FeatureButton(roll.Transform, "Quiz", "Quiz", EngagementArt.QuizIcon(), Color.FromHex("#0EA5E9"));
         // Six children 27° apart: even the three always shown span enough arc to close off-screen.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
@@ -159,6 +160,7 @@ public static partial class ManagerScene
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);
+        BuildEngagement(managers, root, installation);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         // Leaving a category application for the list: the same as the back button of the others.
         toApplications.OnClick.AddPersistentListener(() =>

@@ -48,15 +48,18 @@ public sealed class HeadlessHost : IDisposable
             if (stop?.Invoke() == true) break;
             pace.Restart();
             Frame();
-            if (manual == null)
-            {
-                int fps = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
-                var left = 1000.0 / fps - pace.Elapsed.TotalMilliseconds;
-                if (left > 1) Thread.Sleep((int)left);
-            }
+            if (manual == null) Pace(pace);
         }
-        Application.RaiseQuitting();
+        // Frames at the usual pace while the app's last requests finish, on any clock.
+        Application.Shutdown(() => { pace.Restart(); Frame(); Pace(pace); });
         return 0;
+    }
+
+    void Pace(System.Diagnostics.Stopwatch pace)
+    {
+        int fps = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
+        var left = 1000.0 / fps - pace.Elapsed.TotalMilliseconds;
+        if (left > 1) Thread.Sleep((int)left);
     }
 
     public void Dispose()
