@@ -16,7 +16,8 @@ public sealed class ContentKit : IDisposable
     public readonly DownloadTestServer Files;
     public readonly RecordingLikes Likes;
 
-    public ContentKit(DemoServerFixture server, DownloadTestServer files, Action<Installation>? tune = null)
+    /// <param name="recordEngagement">False keeps the real like and statistics managers answering the listeners.</param>
+    public ContentKit(DemoServerFixture server, DownloadTestServer files, Action<Installation>? tune = null, bool recordEngagement = true)
     {
         Files = files;
         App = new AppHarness(new[] { server.ConfigurationServer }, tune);
@@ -24,6 +25,7 @@ public sealed class ContentKit : IDisposable
         App.RunUntil(() => App.Config.Configurations.Count == 2, what: "the applications");
         App.Config.ChangeApplication(App.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo"), null);
         App.T.Step();
+        ServerUrl = Config.Url;
         Config.Url = files.BaseUrl + "/";
         // Logged in, as during an AR session (the login panel would cover the view); the marker list is
         // empty, so the targets are the ones the tests make.
@@ -31,10 +33,13 @@ public sealed class ContentKit : IDisposable
         LoginController.Instance!.person.IsLogged = true;
         App.RunUntil(() => LoadMarkerManager.Instance is { initialized: true } m && m.sendRequest is { IsDone: true }, what: "the empty marker list");
         App.T.Steps(3);
-        // The recorder answers the contents' listeners in place of the real managers.
-        SceneObject.Destroy(StatisticsManager.Instance!);
-        SceneObject.Destroy(LikeManager.Instance!);
-        App.T.Step();
+        if (recordEngagement)
+        {
+            // The recorder answers the contents' listeners in place of the real managers.
+            SceneObject.Destroy(StatisticsManager.Instance!);
+            SceneObject.Destroy(LikeManager.Instance!);
+            App.T.Step();
+        }
         Likes = App.T.Engine.BuildBatch(() => new SceneObject("Likes").AddComponent<RecordingLikes>());
         // The HUD's menu button follows the session; the catalogue's own step is watched on a plain object.
         Menu = new SceneObject("ContentMenu");
@@ -43,6 +48,8 @@ public sealed class ContentKit : IDisposable
     }
 
     public readonly SceneObject Menu;
+    /// <summary>The demo server's application address, before the kit points the application at the file server.</summary>
+    public readonly string ServerUrl;
 
     public ConfigurationData Config => App.Config.configuration ?? throw new InvalidOperationException("no application selected");
     public LoadContentManager Contents => LoadContentManager.Instance ?? throw new InvalidOperationException("no content catalogue");
