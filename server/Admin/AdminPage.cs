@@ -22,11 +22,12 @@ public static class AdminPage
                 return Results.Text("Accesso riservato", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
             }
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Text(await RenderAsync(db), "text/html; charset=utf-8");
+            return Results.Text(await RenderAsync(db, ctx.Request.Query), "text/html; charset=utf-8");
         });
+        app.MapAnalytics();
     }
 
-    static bool Authorised(HttpRequest request, AdminAccount admin)
+    internal static bool Authorised(HttpRequest request, AdminAccount admin)
     {
         // No password in the settings: the page stays closed.
         if (admin.Password.Length == 0) return false;
@@ -47,13 +48,15 @@ public static class AdminPage
 
     static string H(object? v) => WebUtility.HtmlEncode(Convert.ToString(v, CultureInfo.InvariantCulture) ?? "");
 
-    static async Task<string> RenderAsync(Database db)
+    static async Task<string> RenderAsync(Database db, IQueryCollection query)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"it\"><head><meta charset=\"utf-8\"><title>VellumarAR – amministrazione</title>")
             .Append("<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse;margin:0.5em 0 1.5em}")
-            .Append("td,th{border:1px solid #bbb;padding:3px 8px;text-align:left;vertical-align:top}th{background:#eee}pre{margin:0;white-space:pre-wrap}</style>")
+            .Append("td,th{border:1px solid #bbb;padding:3px 8px;text-align:left;vertical-align:top}th{background:#eee}pre{margin:0;white-space:pre-wrap}")
+            .Append("th a{color:inherit}td.n{text-align:right}svg.chart{display:block;margin:0.5em 0}</style>")
             .Append("</head><body><h1>VellumarAR – server dimostrativo</h1>");
+        await Analytics.AppendAsync(html, db, query);
 
         var apps = await db.QueryAsync($"SELECT {ApplicationEntity.Columns} FROM applications ORDER BY id", ApplicationEntity.Read);
         foreach (var a in apps)
@@ -63,14 +66,6 @@ public static class AdminPage
             var recoveries = await db.ScalarAsync("SELECT COUNT(*) FROM recovery_requests WHERE application_id = $a", ("$a", a.Id));
             html.Append("<p>Utenti registrati: ").Append(H(users)).Append(" · Richieste di recupero password: ").Append(H(recoveries)).Append("</p>");
 
-            await Table(html, db, "Contenuti", ["Id", "Marker", "Tipo", "Lingua", "Mi piace", "Visualizzazioni", "Tempo (s)"],
-                """
-                SELECT c.id, c.marker, c.tipo, c.lingua,
-                  (SELECT COUNT(*) FROM likes l WHERE l.content_id = c.id AND l.state = 1),
-                  (SELECT COUNT(*) FROM views v WHERE v.content_id = c.id),
-                  (SELECT ROUND(COALESCE(SUM(t.seconds), 0), 1) FROM timers t WHERE t.application_id = c.application_id AND t.item = c.id)
-                FROM contents c WHERE c.application_id = $a ORDER BY c.position
-                """, a.Id);
             await Table(html, db, "Mi piace", ["Quando", "Contenuto", "Email", "Stato"],
                 $"SELECT updated_at, content_id, email, state FROM likes WHERE application_id = $a ORDER BY updated_at DESC LIMIT {Latest}", a.Id);
             await Table(html, db, "Timer", ["Quando", "Email", "Contenuto", "Secondi", "Attivo"],
