@@ -78,6 +78,7 @@ public sealed class QuizDataManager : Component
             if (Domanda != null) Domanda.Content = LostText;
             OneButton(RestartText, NuovaPartita);
             IsFinish = true;
+            Log.Debug("Quiz: partita persa, punteggio " + Punteggio);
         }
         if (IsActive) SettleWaiting();
     }
@@ -204,6 +205,7 @@ public sealed class QuizDataManager : Component
             if (Domanda != null) Domanda.Content = EndText + " Punteggio: " + Punteggio;
             OneButton(RestartText, NuovaPartita);
             IsFinish = true;
+            Log.Debug("Quiz: completato, punteggio " + Punteggio);
             return;
         }
         var question = DataView.Risposte[DomandaCorrente];
