@@ -9,12 +9,12 @@ namespace VellumarAR.App;
 public static class AppBootstrap
 {
     public static Installation Installation { get; private set; } = new();
-    public static HostOptions Options { get; private set; } = new();
+    public static AppLaunchOptions Options { get; private set; } = new();
 
     /// <summary>Builders of debug scenes by name (the desktop adds its widget gallery here).</summary>
     public static readonly Dictionary<string, Action<Scene>> DebugScenes = new(StringComparer.OrdinalIgnoreCase);
 
-    public static void Configure(HostOptions options)
+    public static void Configure(AppLaunchOptions options)
     {
         Options = options;
         if (!string.IsNullOrEmpty(options.DataDir)) AppFolders.UseRoot(options.DataDir);

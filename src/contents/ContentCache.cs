@@ -118,13 +118,12 @@ public sealed class ContentCache : Manager<ContentCache>
             fetching.Remove(path);
             yield break;
         }
-        using var request = WebRequest.Get(url).ToFile(path);
-        request.Send();
-        yield return request;
+        bool stored = false;
+        yield return ServerRequests.Send(url, null, new RequestOptions { ToFile = path, Unlogged = true }, _ => stored = File.Exists(path));
         fetching.Remove(path);
-        if (ServerRequests.Failed(request) || !File.Exists(path))
+        if (!stored)
         {
-            Log.Debug($"ContentCache: video {url} not cached: {request.Error}");
+            Log.Debug($"ContentCache: video {url} not cached");
             yield break;
         }
         DropOtherVersions(url, path);

@@ -52,21 +52,18 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     {
         var config = ConfigurationManager.Instance?.configuration;
         if (config == null) yield break;
-        using var request = WebRequest.Post(config.Url + url, form);
-        ServerRequests.LogCall(url);
-        request.Send();
-        GameManager.instance?.AddOperation(request);
-        yield return request;
-
-        if (ServerRequests.Failed(request))
+        string? body = null;
+        yield return ServerRequests.Send(config.Url + url, form,
+            new RequestOptions { LogAs = url, LoadingScreen = LoadingScreenUse.Progress, LogBody = true }, r => body = r.Text);
+        if (body == null)
         {
-            Log.Debug(request.Error);
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
-        Log.Debug(request.Text);
-        if (!Json.TryFromJson<ResponseContent>(request.Text, out var reply, out var why))
+        if (!Json.TryFromJson<ResponseContent>(body, out var reply, out var why))
         {
             Log.Warning("LoadContentManager: the content list could not be read: " + why);
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
         content = reply;
@@ -92,8 +89,20 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     internal static string DatabaseOf(SceneObject target) => target.GetComponent<DatabaseNameModel>()?.DatabaseName ?? "";
 
+    /// <summary>
+    /// Videos and links of a multilingual application are attached in the selected language only (a
+    /// content without a language serves every language): the first listed must not play for all.
+    /// </summary>
+    internal static bool InSelectedLanguage(ResponseObject item)
+    {
+        var config = ConfigurationManager.Instance?.configuration;
+        if (config is not { Multilingua: true } || string.IsNullOrEmpty(item.Lingua)) return true;
+        return string.Equals(item.Lingua, config.LinguaSelected, StringComparison.Ordinal);
+    }
+
     void Dispatch(ResponseObject item)
     {
+        if (item.Tipo is "video" or "link" && !InSelectedLanguage(item)) return;
         foreach (var target in Targets())
         {
             if (!Matches(target, item.Marker)) continue;
@@ -236,18 +245,11 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
         if (texture == null)
         {
-            using var request = WebRequest.Get(url).ToTexture();
-            ServerRequests.LogCall(url);
-            request.Send();
-            GameManager.instance?.AddOperation(request);
-            yield return request;
-            if (ServerRequests.Failed(request) || request.Texture == null)
-            {
-                Log.Debug(request.Error);
-                yield break;
-            }
-            texture = request.Texture;
-            ContentCache.Instance?.StorePicture(url, versioning, request.Data);
+            byte[]? data = null;
+            yield return ServerRequests.Send(url, null, new RequestOptions { ToTexture = true, LoadingScreen = LoadingScreenUse.Progress },
+                r => (texture, data) = (r.Texture, r.Data));
+            if (texture == null) yield break;
+            ContentCache.Instance?.StorePicture(url, versioning, data!);
         }
         if (plane.SceneObject.IsBeingDestroyed) yield break;
 

@@ -18,7 +18,7 @@ public static class Program
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         try
         {
-            AppBootstrap.Configure(options);
+            AppBootstrap.Configure(options.ForApp());
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception e)

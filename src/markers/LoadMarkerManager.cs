@@ -110,14 +110,32 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
+    public const string NotLoaded = "Impossibile caricare i contenuti. Riprova più tardi.";
+    public const string NoMarkers = "Nessun contenuto disponibile per questa applicazione.";
+
+    /// <summary>
+    /// The session goes on without contents: the menu (photo, video, QR, language, document, info) is
+    /// shown all the same, with a short word on the camera view. The next entry asks again.
+    /// </summary>
+    public static void SessionWithoutContents(string message)
+    {
+        SceneObject.FindObjectOfType<IContentCatalogue>(true)?.Menu?.SetActive(true);
+        ErrorManager.Instance?.Message(message, false);
+    }
+
     internal void LoadModel(string content)
     {
         if (!Json.TryFromJson<MarkerResponseContent>(content, out var reply, out var why))
         {
             Log.Warning("LoadMarkerManager: the marker list could not be read: " + why);
+            SessionWithoutContents(NotLoaded);
             return;
         }
-        if (reply?.Markers == null || reply.Markers.Count == 0) return;
+        if (reply?.Markers == null || reply.Markers.Count == 0)
+        {
+            SessionWithoutContents(NoMarkers);
+            return;
+        }
         try
         {
             if (!ArEngine.IsStarted)
@@ -151,6 +169,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     {
         Log.Error("LoadMarkerManager : " + url);
         Log.Error(error);
+        SessionWithoutContents(NotLoaded);
         ErrorManager.Instance?.Send(new ErrorMessage
         {
             Source = nameof(LoadMarkerManager) + " : " + nameof(OnError),
@@ -186,6 +205,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
         // A reply still on its way belongs to the application the user has just left.
         if (sendRequest is { IsDone: false }) StopRoutine(sendRequest);
         sendRequest = null;
+        DownloadFromInternet.Instance?.ResetBatch();
         DeactiveMarkers();
         var contents = SceneObject.FindObjectOfType<IContentCatalogue>(true);
         contents?.Menu?.SetActive(false);

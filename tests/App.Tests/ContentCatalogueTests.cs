@@ -191,10 +191,13 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
     {
         kit.Target("qualcosa");
         kit.Files.Serve("/api/contenuti", body, status);
+        kit.App.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content = "";
         kit.Contents.GetContents();
         kit.App.RunUntil(() => kit.Contents.sendRequest is { IsDone: true }, what: "the request");
         kit.App.T.Steps(3);
-        Assert.Equal(completes, Menu.ActiveSelf);
+        // The menu comes either way; a reply that could not be read says so.
+        Assert.True(Menu.ActiveSelf);
+        Assert.Equal(!completes, kit.App.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content == LoadMarkerManager.NotLoaded);
         Assert.Empty(kit.App.T.Errors);
     }
 

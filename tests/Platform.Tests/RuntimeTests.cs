@@ -295,6 +295,28 @@ public class RoutineTests : IDisposable
         Assert.True(r.IsDone);
     }
 
+    [Fact]
+    public void AFailureInANestedRoutineRunsTheFinallyBlocksOfItsCallers()
+    {
+        var h = NewHost();
+        var steps = new List<string>();
+        IEnumerator Inner()
+        {
+            try { yield return null; throw new InvalidOperationException("bad reply"); }
+            finally { steps.Add("inner-finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); steps.Add("after-inner"); }
+            finally { steps.Add("outer-finally"); }
+        }
+        var r = h.StartRoutine(Outer());
+        t.Step();
+        Assert.True(r.IsDone);
+        Assert.Equal(new[] { "inner-finally", "outer-finally" }, steps);
+        Assert.Contains(t.Errors, e => e.Contains("bad reply", StringComparison.Ordinal));
+    }
+
     sealed class FakeOp : IAsyncOperation
     {
         public float Progress => IsDone ? 1 : 0;
