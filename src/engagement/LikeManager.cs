@@ -115,7 +115,7 @@ public sealed class LikeModel : Component, ILikeModel
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Content: {0}", _content));
         SetInteractable(false);
         string? reply = null;
-        yield return ServerRequests.Send(WebRequest.Post(address, form), url, text => reply = text, _ => { });
+        yield return ServerRequests.Send(address, form, new RequestOptions { LogAs = url }, r => reply = r.Text);
         SetInteractable(true);
         checking = false;
         if (reply == null) yield break;

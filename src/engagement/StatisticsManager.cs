@@ -59,7 +59,7 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
         if (address == null) yield break;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Content: {0}", _currentContent));
         // The reply body carries nothing the app reads.
-        yield return ServerRequests.Send(WebRequest.Post(address, form), url, _ => { });
+        yield return ServerRequests.Send(address, form, new RequestOptions { LogAs = url }, onSuccess: null);
     }
 
     /// <summary>Starts the timer of <paramref name="item"/>; a timer that exists, running or stopped, is left as it is.</summary>

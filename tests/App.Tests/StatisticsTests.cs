@@ -98,9 +98,12 @@ public sealed class StatisticsTests : IClassFixture<DemoServerFixture>, IClassFi
         ContentKit.Found(target);
         WaitCounters(4);
         kit.App.T.Steps(10);
-        Assert.Equal(new[] { "11", "12", "11", "12" }, CountedContents());
+        // The two posts of one found travel side by side and may arrive in either order.
+        var counted = CountedContents();
+        Assert.Equal(new[] { "11", "12" }, counted[..2].Order());
+        Assert.Equal(new[] { "11", "12" }, counted[2..].Order());
         Assert.All(files.FormsTo(Counter), f => Assert.Equal("", f["email"]));
-        Assert.Equal(new[] { 11, 12 }, Stats.CounterItems.Select(t => t.item));
+        Assert.Equal(new[] { 11, 12 }, Stats.CounterItems.Select(t => t.item).Order());
     }
 
     [Fact]
