@@ -80,6 +80,7 @@ public static partial class ManagerScene
             q.QuizButtonPrefab = QuizButtonTemplate();
             q.Domanda = domanda;
             q.PunteggioText = score;
+            q.TitoloText = title;
             q.Incremento = installation.QuizIncremento;
             q.Decremento = installation.QuizDecremento;
             q.AudioCorretto = EngagementArt.RightSound();

@@ -26,6 +26,8 @@ public sealed class QuizDataManager : Component
     public Template? QuizButtonPrefab;
     public Text? Domanda;
     public Text? PunteggioText;
+    /// <summary>Shows the quiz file's title; optional.</summary>
+    public Text? TitoloText;
     public AudioClip? AudioCorretto;
     public AudioClip? AudioSbagliato;
     public QuizDataModel DataView = new();
@@ -185,6 +187,9 @@ public sealed class QuizDataManager : Component
         Punteggio = 0;
         DomandeSbagliate = 0;
         DomandaCorrente = 0;
+        // A restarted game must not show the last game's score.
+        ShowScore();
+        if (TitoloText != null && !string.IsNullOrEmpty(DataView.Titolo)) TitoloText.Content = DataView.Titolo;
         LoadDomanda();
     }
 
@@ -215,7 +220,8 @@ public sealed class QuizDataManager : Component
         foreach (var answer in question.lstRisposte)
         {
             if (answer == null) continue;
-            AddButton(answer.Risposta, answer.Corretta ? Corretta : Sbagliata);
+            var right = answer.Corretta;
+            AddButton(answer.Risposta, right ? Corretta : Sbagliata, right);
         }
     }
 
@@ -308,12 +314,27 @@ public sealed class QuizDataManager : Component
         AddButton(label, action);
     }
 
-    void AddButton(string label, Action action)
+    static readonly Color RightColour = Color.FromHex("#2EAD6B");
+    static readonly Color WrongColour = Color.FromHex("#E5484D");
+
+    void AddButton(string label, Action action, bool? right = null)
     {
         if (QuizButtonPrefab == null || QuizButtonsPanel == null) return;
         var o = SceneObject.Instantiate(QuizButtonPrefab, QuizButtonsPanel.Transform);
         var text = o.GetComponentInChildren<Text>(true);
         if (text != null) text.Content = label;
-        o.GetComponent<Button>()?.OnClick.AddListener(action);
+        var button = o.GetComponent<Button>();
+        if (button == null) return;
+        if (right is { } r) button.OnClick.AddListener(() => Mark(button, r));
+        button.OnClick.AddListener(action);
+    }
+
+    /// <summary>The answer pressed turns green or red and stays bright while the others fade for the pause.</summary>
+    static void Mark(Button button, bool right)
+    {
+        if (button.TargetGraphic is Image image) image.Color = right ? RightColour : WrongColour;
+        var colours = button.Colors;
+        colours.DisabledColor = Color.White;
+        button.Colors = colours;
     }
 }

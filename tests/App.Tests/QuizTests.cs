@@ -98,6 +98,7 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
         App.T.Step();
         Assert.StartsWith("Domanda", Question);
         Assert.Equal((0, 0, 0), (Quiz.Punteggio, Quiz.DomandeSbagliate, Quiz.DomandaCorrente));
+        Assert.Equal("Punteggio: 0", Score);
         Assert.Empty(App.T.Errors);
     }
 
@@ -124,12 +125,17 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
         Assert.Equal((10, 5), (Quiz.Incremento, Quiz.Decremento));
         Open();
         var shown = new List<string>();
+        var pressed = new List<Color>();
         foreach (var right in new[] { true, false, true })
         {
+            var q = Quiz.DataView.Risposte[Quiz.DomandaCorrente];
+            var button = Buttons()[q.lstRisposte.FindIndex(r => r.Corretta == right)];
             Answer(right);
             shown.Add(Score);
+            pressed.Add(((Image)button.TargetGraphic!).Color);
             Pause();
         }
+        Assert.Equal(new[] { Color.FromHex("#2EAD6B"), Color.FromHex("#E5484D"), Color.FromHex("#2EAD6B") }, pressed);
         Assert.Equal(new[] { "Punteggio: 10", "Punteggio: 5", "Punteggio: 15" }, shown);
         Assert.Equal(new[] { "giusto", "sbagliato", "giusto" }, audio.Plays.Select(p => p.Clip));
         Assert.All(new[] { Quiz.AudioCorretto!, Quiz.AudioSbagliato! }, c => Assert.InRange(c.Length, 0.2f, 0.5f));
