@@ -47,12 +47,13 @@ public static partial class ManagerScene
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
         FeatureButton(roll.Transform, "Quiz", "Quiz", EngagementArt.QuizIcon(), Color.FromHex("#0EA5E9"));
-        // Six children 27° apart: even the three always shown span enough arc to close off-screen.
+        // Seven children about 19° apart on a wider circle: all of them open clear of the menu button and the
+        // screen's edge, and even the four always shown span enough arc to close off-screen.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
             r.Size = 72;
-            r.radius = 200;
-            r.maxArc = 162;
+            r.radius = 240;
+            r.maxArc = 135;
             r.velocity = 320;
         });
 
