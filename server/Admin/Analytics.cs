@@ -96,13 +96,17 @@ public static class Analytics
         return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    /// <summary>Every day from the first to the last with a view (the last <see cref="ChartDays"/> at most), empty days included.</summary>
+    /// <summary>
+    /// Every day from the first to the last with a view, empty days included: a week at least, so one busy
+    /// day reads as a day, and the last <see cref="ChartDays"/> at most.
+    /// </summary>
     static List<(DateOnly, int)> PerDay(IEnumerable<DateOnly?> days)
     {
         var counts = days.Where(d => d != null).GroupBy(d => d!.Value).ToDictionary(g => g.Key, g => g.Count());
         if (counts.Count == 0) return [];
         var last = counts.Keys.Max();
         var first = counts.Keys.Min();
+        if (first > last.AddDays(-6)) first = last.AddDays(-6);
         if (first < last.AddDays(-(ChartDays - 1))) first = last.AddDays(-(ChartDays - 1));
         var list = new List<(DateOnly, int)>();
         for (var d = first; d <= last; d = d.AddDays(1)) list.Add((d, counts.GetValueOrDefault(d)));
@@ -164,9 +168,9 @@ public static class Analytics
     {
         var days = a.ViewsPerDay;
         if (days.Count == 0) return "<p class=\"chart\">Nessuna visualizzazione.</p>";
-        const int height = 160, top = 18, bottom = 34, left = 36, barGap = 4;
+        const int height = 170, top = 30, bottom = 34, left = 36, barGap = 4;
         int bar = Math.Clamp(560 / days.Count - barGap, 8, 40);
-        int width = left + days.Count * (bar + barGap) + 12;
+        int width = Math.Max(260, left + days.Count * (bar + barGap) + 12);
         int max = Math.Max(1, days.Max(d => d.Views));
         double scale = (height - top - bottom) / (double)max;
         var svg = new StringBuilder();
