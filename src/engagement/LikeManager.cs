@@ -62,17 +62,17 @@ public sealed class LikeModel : Component, ILikeModel
 
     protected override void OnDisable()
     {
-        // A reply that will never be read must not leave the button dead.
+        // A model replaced by a newer one leaves the button to the newer one: its listener stays (a check
+        // that fails still leaves a button that does something) and so does its "not interactable".
+        var manager = LikeManager.Instance;
+        bool current = manager == null || manager.model == null || manager.model == this || manager.model.IsDestroyed;
         if (checking)
         {
             checking = false;
-            SetInteractable(true);
+            // A reply that will never be read must not leave the button dead.
+            if (current) SetInteractable(true);
         }
-        // A model replaced by a newer one leaves the newer one's listener in place: a check that fails
-        // still leaves a button that does something.
-        var manager = LikeManager.Instance;
-        if (manager != null && (manager.model == null || manager.model == this || manager.model.IsDestroyed))
-            manager.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        if (current) manager?.GetComponent<Button>()?.OnClick.RemoveAllListeners();
     }
 
     public void RefreshForm()

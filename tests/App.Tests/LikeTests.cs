@@ -10,7 +10,7 @@ public sealed class LikeTests : IClassFixture<DemoServerFixture>, IClassFixture<
     readonly string Check, Set;
     readonly ContentKit kit;
     readonly DownloadTestServer files;
-    readonly SceneObject target;
+    readonly SceneObject target, second;
 
     public LikeTests(DemoServerFixture server, DownloadTestServer files)
     {
@@ -20,8 +20,11 @@ public sealed class LikeTests : IClassFixture<DemoServerFixture>, IClassFixture<
         Set = run + "/api/statistics/like";
         kit = new ContentKit(server, files, recordEngagement: false);
         target = kit.Target("sette");
-        kit.Load(ContentKit.Item(7, "sette", "immagine", kit.Picture("/sette.png", 16, 8, new Rgba32(200, 40, 40))));
-        kit.WaitPictures(1);
+        second = kit.Target("otto", position: new System.Numerics.Vector3(60, 0, 0));
+        kit.Load(
+            ContentKit.Item(7, "sette", "immagine", kit.Picture("/sette.png", 16, 8, new Rgba32(200, 40, 40))),
+            ContentKit.Item(8, "otto", "immagine", kit.Picture("/otto.png", 16, 8, new Rgba32(40, 200, 40))));
+        kit.WaitPictures(2);
         kit.Config.Url = files.BaseUrl + run + "/";
     }
 
@@ -121,6 +124,27 @@ public sealed class LikeTests : IClassFixture<DemoServerFixture>, IClassFixture<
         Assert.Equal(0, Button.OnClick.RuntimeListenerCount);
         // The hidden button is not left dead for the next sighting.
         Assert.True(Button.Interactable);
+    }
+
+    [Fact]
+    public void ASecondMarkerTakesTheButtonOverAndItWaitsForTheNewContentsReply()
+    {
+        files.Serve(Check, B64("1"));
+        files.Hold(Check);
+        ContentKit.Found(target);
+        WaitForms(Check, 1);
+        ContentKit.Found(second);
+        WaitForms(Check, 2);
+        kit.App.T.Steps(3);
+        // The first model is gone with its request; the second one's is still on its way.
+        Assert.False(Button.Interactable);
+        Assert.Equal(B64("8"), files.FormsTo(Check)[1]["content"]);
+
+        files.Release(Check);
+        WaitIdle();
+        Assert.Same(Sprites.on, Shown);
+        Assert.Equal(8, Manager.model!.Content);
+        Assert.Equal(1, Button.OnClick.RuntimeListenerCount);
     }
 
     [Theory]
