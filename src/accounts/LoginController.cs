@@ -17,7 +17,9 @@ public interface IAuditDocsReceiver
 /// </summary>
 public sealed class LoginController : Component
 {
-    static LoginController? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<LoginController> slot = new();
+    static LoginController? _instance { get => slot.Value; set => slot.Value = value; }
     public static LoginController? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const string KeyFirstStart = "firststart";
@@ -40,6 +42,10 @@ public sealed class LoginController : Component
     public ScreenOrientation old;
     public bool checkingsession;
     public const string Unreachable = "Impossibile contattare il server. Riprova.";
+    public const string SessionNotKept = "Accesso eseguito, ma la sessione non è stata salvata su questo dispositivo.";
+    public const string SessionNotKeptDiskFull = "Accesso eseguito, ma il disco è pieno: la sessione non è stata salvata.";
+    /// <summary>Longest token accepted from a login reply (the server issues 256-bit ones).</summary>
+    public const int MaxTokenLength = 1024;
     string? sessionCheckedFor;
 
     static StoredSettings? Settings => StoredSettings.Current;
@@ -188,6 +194,14 @@ public sealed class LoginController : Component
                 ShowMessage(Unreachable);
                 yield break;
             }
+            if (reply.IsValid && (reply.Token?.Length ?? 0) > MaxTokenLength)
+            {
+                // The server issues short tokens; a huge one would be stored and sent back on every start.
+                Log.Error($"Login reply refused: a token of {reply.Token!.Length} characters");
+                person.IsLogged = false;
+                ShowMessage(Unreachable);
+                yield break;
+            }
             if (reply.IsValid)
             {
                 // Decode first: a reply with a bad e-mail must not leave the user logged in.
@@ -203,7 +217,7 @@ public sealed class LoginController : Component
                     s.SetProtectedString(KeySession, reply.Token ?? "");
                     s.SetString(KeySessionServer, serverUrl);
                     s.SetString(KeyPersistent, "1");
-                    s.Save();
+                    if (!s.Save()) ErrorManager.Instance?.Message(s.LastSaveError is { } why && WebRequest.IsDiskFullError(why) ? SessionNotKeptDiskFull : SessionNotKept, false);
                 }
                 LoginPanel?.SetActive(false);
                 Screen.Orientation = old;

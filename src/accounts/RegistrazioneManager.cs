@@ -6,7 +6,8 @@ namespace VellumarAR.App;
 /// <summary>The registration panel: eight fields, live availability checks and the registration request.</summary>
 public sealed class RegistrazioneManager : Component
 {
-    public static RegistrazioneManager? manager;
+    static readonly RunLocal<RegistrazioneManager> slot = new();
+    public static RegistrazioneManager? manager { get => slot.Value; set => slot.Value = value; }
     public ConfigurationManager? Config;
     public InputField? Username, Password, Match, Cognome, Nome, Citta, Email, Telefono;
     public SceneObject? LoginPanel, RegistrazionePanel;

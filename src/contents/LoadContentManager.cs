@@ -26,6 +26,18 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     public static readonly Vector3 AssetHolderPosition = new(22, 0, -5.5f);
 
+    /// <summary>Pictures fetched at once, and the most contents one list may attach (the installation sets both).</summary>
+    public int MaxConcurrentPictures = 6;
+    public int MaxContents = 1000;
+    public const string TooMany = "Troppi contenuti: vengono mostrati solo i primi {0}.";
+    readonly List<WebRequest> picturesInFlight = new();
+
+    int PicturesInFlight()
+    {
+        picturesInFlight.RemoveAll(r => r.IsDone);
+        return picturesInFlight.Count;
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -69,8 +81,17 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         content = reply;
         if (reply?.Contents == null || reply.Contents.Count == 0) yield return null;
         if (reply?.Contents != null)
-            foreach (var item in reply.Contents.ToArray())
+        {
+            var items = reply.Contents;
+            if (items.Count > MaxContents)
+            {
+                Log.Warning($"LoadContentManager: {items.Count} contents, more than the {MaxContents} this installation attaches; the rest are left out");
+                ErrorManager.Instance?.Message(string.Format(System.Globalization.CultureInfo.InvariantCulture, TooMany, MaxContents), false);
+                items = items.GetRange(0, MaxContents);
+            }
+            foreach (var item in items.ToArray())
                 if (item != null) Dispatch(item);
+        }
         complete();
     }
 
@@ -242,14 +263,31 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     /// <summary>Downloads a picture onto a plane; a cached copy of the same address and version shows at once.</summary>
     public IEnumerator GetImmagine(string url, Transform plane, int id, string versioning)
     {
-        Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
-        if (texture == null)
+        var cache = ContentCache.Instance;
+        Texture2D? texture = cache?.LoadPicture(url, versioning);
+        // A cached copy whose server gave validators is asked after: same version, maybe a new picture.
+        // Offline, or when the server says it is current, the cached copy shows.
+        if (texture == null || cache!.HasValidators(url, versioning))
         {
-            byte[]? data = null;
-            yield return ServerRequests.Send(url, null, new RequestOptions { ToTexture = true, LoadingScreen = LoadingScreenUse.Progress },
-                r => (texture, data) = (r.Texture, r.Data));
+            while (PicturesInFlight() >= Math.Max(1, MaxConcurrentPictures)) yield return null;
+            Texture2D? fresh = null;
+            yield return ServerRequests.Send(url, null, new RequestOptions
+            {
+                ToTexture = true,
+                LoadingScreen = texture == null ? LoadingScreenUse.Progress : LoadingScreenUse.None,
+                OnCreated = r =>
+                {
+                    picturesInFlight.Add(r);
+                    if (texture != null) cache?.AddValidators(r, url, versioning);
+                },
+            }, r =>
+            {
+                if (r.NotModified || r.Texture == null) return;
+                fresh = r.Texture;
+                cache?.StorePicture(url, versioning, r.Data, r);
+            });
+            if (fresh != null) texture = fresh;
             if (texture == null) yield break;
-            ContentCache.Instance?.StorePicture(url, versioning, data!);
         }
         if (plane.SceneObject.IsBeingDestroyed) yield break;
 

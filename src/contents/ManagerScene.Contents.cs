@@ -11,7 +11,7 @@ public static partial class ManagerScene
     /// </summary>
     static void BuildContents(SceneObject managers, Transform root, Installation installation)
     {
-        managers.AddComponent<ContentCache>();
+        managers.AddComponent<ContentCache>(c => { if (installation.ContentCacheMegabytes > 0) c.MaxBytes = (long)(installation.ContentCacheMegabytes * (1 << 20)); });
         managers.AddComponent<VideoManager>();
         managers.AddComponent<LinkToUrl>();
         var buttons = new SceneObject("PulsantiManager");
@@ -22,6 +22,7 @@ public static partial class ManagerScene
         var menu = root.Find("SessionHud/Menu")?.SceneObject;
         managers.AddComponent<LoadContentManager>(c =>
         {
+            c.MaxContents = Math.Max(1, installation.MaxContents);
             c.Menu = menu;
             c.TempMaterial = new Material { Name = "Picture" };
             c.SpriteMat = new Material(ShaderKind.Transparent) { Name = "PdfButton" };

@@ -50,6 +50,17 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
         finish = null;
     }
 
+    /// <summary>Marker images fetched at once; the rest wait their turn (a list of thousands must not open thousands of connections).</summary>
+    public int MaxConcurrentDownloads = 6;
+    // The transfers under way, by their own done flag: a routine stopped mid-way must not keep a slot.
+    readonly List<WebRequest> inFlight = new();
+
+    int InFlight()
+    {
+        inFlight.RemoveAll(r => r.IsDone);
+        return inFlight.Count;
+    }
+
     public IEnumerator CreateImageTargetFromDownloadedTexture(MarkerResponseObject obj)
     {
         int startedIn = batch;
@@ -57,10 +68,12 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
         var entry = new DownloadObject { Response = obj, IsDownloaded = false };
         downloadedObjects.Add(entry);
 
+        while (InFlight() >= Math.Max(1, MaxConcurrentDownloads) && startedIn == batch) yield return null;
+        if (startedIn != batch) yield break;
         if (!TargetExists(targetName))
         {
             Texture2D? picture = null;
-            yield return ServerRequests.Send(obj.Url, null, MarkerImage, r => picture = r.Texture);
+            yield return ServerRequests.Send(obj.Url, null, MarkerImage with { OnCreated = inFlight.Add }, r => picture = r.Texture);
             if (startedIn != batch)
             {
                 Log.Debug($"Marker image {targetName} arrived after a reset; no target made");

@@ -42,7 +42,9 @@ public class CoroutineObject
 /// </summary>
 public sealed class DownloadManager : Component
 {
-    static DownloadManager? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<DownloadManager> slot = new();
+    static DownloadManager? _instance { get => slot.Value; set => slot.Value = value; }
     public static DownloadManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public List<DownloadList> listObjects = new();

@@ -34,6 +34,8 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     /// <summary>Reply files written by this component, newest last (tests and diagnostics).</summary>
     internal readonly List<string> replyFiles = new();
+    /// <summary>The last marker list read (tests and diagnostics); its file is gone by then.</summary>
+    internal string LastReply = "";
 
     protected override void Awake()
     {
@@ -100,7 +102,14 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 Encryption.Base64Encode(Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture)) + ".asset");
             var downloader = _downloader ?? Downloader.Instance ?? throw new InvalidOperationException("Downloader non trovato");
             replyFiles.Add(replyFile);
-            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, LoadModel, OnError));
+            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, text =>
+            {
+                // Read once: a reply file per session would pile up in the data folder.
+                LastReply = text;
+                try { File.Delete(replyFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"LoadMarkerManager: cannot remove {replyFile}: {e.Message}"); }
+                LoadModel(text);
+            }, OnError));
         }
         catch (Exception e)
         {
@@ -110,6 +119,10 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
+    /// <summary>The most markers one list may make targets of (the installation sets it).</summary>
+    public int MaxMarkers = 1000;
+
+    public const string DiskFull = "Spazio di archiviazione esaurito: libera spazio sul disco e riprova.";
     public const string NotLoaded = "Impossibile caricare i contenuti. Riprova più tardi.";
     public const string NoMarkers = "Nessun contenuto disponibile per questa applicazione.";
 
@@ -131,8 +144,10 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
             SessionWithoutContents(NotLoaded);
             return;
         }
-        if (reply?.Markers == null || reply.Markers.Count == 0)
+        var listed = reply?.Markers?.Where(m => m != null).ToList();
+        if (listed == null || listed.Count == 0)
         {
+            Log.Warning("LoadMarkerManager: the marker list has no markers");
             SessionWithoutContents(NoMarkers);
             return;
         }
@@ -148,7 +163,14 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
             if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
 
             var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
-            foreach (var marker in reply.Markers)
+            var markers = listed;
+            if (markers.Count > MaxMarkers)
+            {
+                Log.Warning($"LoadMarkerManager: {markers.Count} markers, more than the {MaxMarkers} this installation tracks; the rest are left out");
+                ErrorManager.Instance?.Message(string.Format(CultureInfo.InvariantCulture, LoadContentManager.TooMany, MaxMarkers), false);
+                markers = markers.GetRange(0, MaxMarkers);
+            }
+            foreach (var marker in markers)
                 if (marker != null) GetImage(marker);
             builder.finish += StartContents;
         }
@@ -169,7 +191,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     {
         Log.Error("LoadMarkerManager : " + url);
         Log.Error(error);
-        SessionWithoutContents(NotLoaded);
+        SessionWithoutContents(WebRequest.IsDiskFullError(error) ? DiskFull : NotLoaded);
         ErrorManager.Instance?.Send(new ErrorMessage
         {
             Source = nameof(LoadMarkerManager) + " : " + nameof(OnError),

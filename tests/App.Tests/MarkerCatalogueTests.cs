@@ -99,12 +99,13 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
         app.T.Steps(10);
         Assert.Equal(1, contents.Calls);
         Assert.Equal(1, MarkerCalls);
-        var file = Assert.Single(ReplyFiles());
-        Assert.Contains("\"Markers\"", File.ReadAllText(Path.Combine(AppFolders.PersistentDataPath, file)));
+        Assert.Empty(ReplyFiles()); // read once, then deleted
+        Assert.Matches(ReplyFile, Path.GetFileName(Assert.Single(Markers.replyFiles)));
+        Assert.Contains("\"Markers\"", Markers.LastReply);
         Assert.Empty(DownloadFromInternet.Instance!.downloadedObjects);
 
         // A second batch for the same markers makes nothing new and finishes on the next frame.
-        Markers.LoadModel(File.ReadAllText(Path.Combine(AppFolders.PersistentDataPath, file)));
+        Markers.LoadModel(Markers.LastReply);
         long frame = app.T.Engine.FrameCount;
         app.T.Step();
         Assert.Equal(2, contents.Calls);
@@ -115,7 +116,8 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
         Markers.OnInit();
         app.RunUntil(() => contents.Calls == 3, what: "the third batch");
         Assert.Equal(2, MarkerCalls);
-        Assert.Equal(2, ReplyFiles().Distinct().Count());
+        Assert.Equal(2, Markers.replyFiles.Distinct().Count());
+        Assert.Empty(ReplyFiles());
         Assert.Equal(MuseoMarkers.Length, Targets().Count);
     }
 

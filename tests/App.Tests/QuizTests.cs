@@ -9,7 +9,6 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
     readonly DemoServerFixture server;
     readonly DownloadTestServer files;
     readonly string path = "/" + Guid.NewGuid().ToString("N")[..8] + "/quiz.json";
-    readonly IAudioBackend audioBefore = AudioBackend.Current;
     readonly HeadlessAudioBackend audio = new();
     AppHarness? app;
 
@@ -17,14 +16,9 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
     {
         this.server = server;
         this.files = files;
-        AudioBackend.Current = audio;
     }
 
-    public void Dispose()
-    {
-        app?.Dispose();
-        AudioBackend.Current = audioBefore;
-    }
+    public void Dispose() => app?.Dispose();
 
     static string QuizFile(int questions) => Json.ToJson(new QuizDataModel
     {
@@ -41,6 +35,7 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
     {
         if (body != null) files.Serve(path, body, status);
         app = new AppHarness(new[] { server.ConfigurationServer }, i => i.QuizUrl = files.Url(path));
+        AudioBackend.Current = audio; // the harness's own run context
         app.T.Step();
         tune?.Invoke(Quiz);
         return app;

@@ -51,6 +51,9 @@ public sealed class MisbehavingServerFixture : IAsyncLifetime
                 "{\"Categories\":[{\"category\":\"Uno\",\"image\":\"\"},{\"category\":\"Due\",\"image\":\"%%not base64%%\"},{\"category\":\"Tre\",\"image\":\"\"}]}",
                 "application/json"));
             app.MapPost("/api/download", () => Results.Text("", "application/json"));
+            // A login whose token no server of ours would issue.
+            app.MapPost("/api/login", () => Results.Text("{\"IsValid\":true,\"Email\":\"" + Convert.ToBase64String("a@b.it"u8) +
+                "\",\"Token\":\"" + new string('t', 100_000) + "\"}", "application/json"));
             // A marker image that takes its time, as on a slow line.
             app.MapGet("/slow/{name}.png", async (string name) =>
             {
@@ -197,6 +200,46 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         app.RunUntil(() => registration.Message.Content == LoginController.Unreachable && registration.RegistrazioneButton!.Interactable,
             what: "the registration's failure");
         Assert.Equal(RegistrazioneManager.Red, registration.Message.Color);
+    }
+
+    [Fact]
+    public void AnOversizedTokenIsRefusedAndNothingIsStored()
+    {
+        using var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        var c = app.Config;
+        c._currentLink = 0;
+        c.linkFound = true;
+        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = bad.Url, PublicKey = "k", SecretKey = "s" });
+        c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
+        c.ChangeApplication(0, null);
+        app.T.Step();
+        var login = LoginController.Instance!;
+        login.Email!.Text = "a@b.it";
+        login.Password!.Text = "x";
+        login.Persistent!.IsOn = true;
+        login.Login();
+        app.RunUntil(() => login.LoginButton!.Interactable && login.Message!.Content == LoginController.Unreachable, what: "the refusal");
+        Assert.False(login.person.IsLogged);
+        Assert.Equal("", StoredSettings.Current.GetProtectedString(LoginController.KeySession));
+        Assert.Contains(app.T.Errors, e => e.Contains("a token of 100000 characters"));
+    }
+
+    [Fact]
+    public void ASessionThatCannotBeKeptIsSaid()
+    {
+        using var app = new AppHarness(new[] { demo.ConfigurationServer });
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
+        app.T.Step();
+        // The settings cannot be written (as on a full disk): their temporary file's place is taken.
+        Directory.CreateDirectory(StoredSettings.Current.FilePath + ".tmp");
+        var login = LoginController.Instance!;
+        login.Email!.Text = "demo@vellumar.example";
+        login.Password!.Text = "Vellumar2024!";
+        login.Persistent!.IsOn = true;
+        login.Login();
+        app.RunUntil(() => login.person.IsLogged, what: "the login");
+        Assert.Equal(LoginController.SessionNotKept, app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public class ComponentLifecycleTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -153,7 +152,6 @@ public class ComponentLifecycleTests : IDisposable
     }
 }
 
-[Collection("engine")]
 public class TransformTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -221,7 +219,6 @@ public class TransformTests : IDisposable
     }
 }
 
-[Collection("engine")]
 public class RoutineTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -409,7 +406,6 @@ public class RoutineTests : IDisposable
     }
 }
 
-[Collection("engine")]
 public class SceneTests : IDisposable
 {
     readonly TestEngine t = new();

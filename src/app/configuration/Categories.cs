@@ -48,13 +48,23 @@ public sealed partial class ConfigurationManager
         form.AddField("secretkey", Encryption.Base64Encode(SecretKey));
         var host = _currentLink >= 0 && _currentLink < link.Count ? link[_currentLink].url : myUrl;
         var url = "http://" + host + Endpoints.Categories;
+        bool read = false;
         yield return ServerRequests.Send(url, form, new RequestOptions { LoadingScreen = LoadingScreenUse.ShownWhileWaiting, LogBody = true },
             r =>
             {
-                var reply = Json.FromJson<CategoriesResponse>(r.Text);
-                complete(reply.Categories ?? new List<CategoryObject>(), cat);
+                if (!Json.TryFromJson<CategoriesResponse>(r.Text, out var reply, out var why) || reply == null)
+                {
+                    Log.Warning("ConfigurationManager: the categories could not be read: " + why);
+                    return;
+                }
+                read = true;
+                complete((reply.Categories ?? new List<CategoryObject>()).Where(c => c != null).ToList(), cat);
             });
+        // The panel keeps its way back to the applications; say why it is empty.
+        if (!read) ErrorManager.Instance?.Message(CategoriesNotLoaded, false);
     }
+
+    public const string CategoriesNotLoaded = "Impossibile caricare le categorie. Torna alle applicazioni e riprova.";
 
     public void AssignCategories(List<CategoryObject> found, string cat)
     {

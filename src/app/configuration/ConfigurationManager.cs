@@ -92,6 +92,8 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
 
     /// <summary>Reads a configuration server's reply; false when it is not a configuration list.</summary>
     bool connectionMessageShown;
+    /// <summary>The most applications one configuration server may list.</summary>
+    public int MaxApplications = 200;
 
     /// <summary>Asks the configuration servers again from the first ("Riprova" on the connection message).</summary>
     public void RetryServers()
@@ -111,11 +113,17 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
             Log.Debug(e.ToString());
             return false;
         }
-        var list = reply.Configurations ?? new List<ConfigurationObject>();
+        var list = (reply.Configurations ?? new List<ConfigurationObject>()).Where(c => c != null).ToList();
         if (list.Count == 0)
         {
+            // Nothing to choose from: the next server may have the applications.
             Log.Error("Configurazione non trovata");
-            return true;
+            return false;
+        }
+        if (list.Count > MaxApplications)
+        {
+            Log.Warning($"ConfigurationManager: {list.Count} applications, more than the {MaxApplications} this installation lists; the rest are left out");
+            list = list.GetRange(0, MaxApplications);
         }
         // Decode everything first: a bad picture must not leave half a list behind.
         var made = new List<ConfigurationData>();

@@ -154,6 +154,7 @@ public static partial class ManagerScene
         managers.AddComponent<ConfigurationManager>(c =>
         {
             c.link = installation.ConfigurationServers.ToList();
+            c.MaxApplications = Math.Max(1, installation.MaxApplications);
             c.Folder = installation.Folder;
             c.ConfigurationButtons = configurationButtons;
             c.ButtonCategoryPref = template;
@@ -168,7 +169,7 @@ public static partial class ManagerScene
             c.ButtonBack = back;
             c.Shader = new Material(ShaderKind.ChromaKey) { Name = "ChromaKey" };
         });
-        managers.AddComponent<LoadMarkerManager>();
+        managers.AddComponent<LoadMarkerManager>(m => m.MaxMarkers = Math.Max(1, installation.MaxMarkers));
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);

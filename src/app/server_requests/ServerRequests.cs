@@ -86,7 +86,7 @@ public static class ServerRequests
                 if (options.LoadingScreen == LoadingScreenUse.Progress) GameManager.instance?.AddOperation(request);
                 yield return request;
                 if (options.LogResponse) Log.Debug("Risposta " + target);
-                if (Failed(request) || (options.ToTexture && request.Texture == null))
+                if (Failed(request) || (options.ToTexture && request.Texture == null && !request.NotModified))
                 {
                     Log.Debug(request.Error);
                     if (options.ReportFailureAs != null) Report(options.ReportFailureAs, request.Error);

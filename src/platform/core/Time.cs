@@ -35,24 +35,34 @@ public static class Application
     }
 
     /// <summary>Longest time (wall clock) the host keeps running frames at shutdown for work that asked to finish.</summary>
-    public static double QuitGraceSeconds { get; set; } = 2;
+    public static double QuitGraceSeconds
+    {
+        get => RunContext.Current.QuitGraceSeconds;
+        set => RunContext.Current.QuitGraceSeconds = value;
+    }
 
     /// <summary>
     /// Raised once when the frame loop ends, before <see cref="Quitting"/>, while every component still runs:
     /// the app's last requests start here and may ask for time with <see cref="DelayQuitWhile"/>.
     /// </summary>
-    public static event Action? QuitStarting;
+    public static event Action? QuitStarting
+    {
+        add => RunContext.Current.QuitStarting += value;
+        remove => RunContext.Current.QuitStarting -= value;
+    }
 
     /// <summary>Raised once at shutdown, after the grace frames: backends close here.</summary>
-    public static event Action? Quitting;
-
-    static readonly List<Func<bool>> quitWork = new();
+    public static event Action? Quitting
+    {
+        add => RunContext.Current.Quitting += value;
+        remove => RunContext.Current.Quitting -= value;
+    }
 
     /// <summary>Keeps shutdown running frames while <paramref name="busy"/> holds, up to <see cref="QuitGraceSeconds"/>.</summary>
     public static void DelayQuitWhile(Func<bool> busy)
     {
         ArgumentNullException.ThrowIfNull(busy);
-        quitWork.Add(busy);
+        RunContext.Current.QuitWork.Add(busy);
     }
 
     /// <summary>Whether some work asked for at shutdown is still running.</summary>
@@ -60,7 +70,7 @@ public static class Application
     {
         get
         {
-            foreach (var busy in quitWork.ToArray())
+            foreach (var busy in RunContext.Current.QuitWork.ToArray())
             {
                 try { if (busy()) return true; }
                 catch (Exception e) { Log.Debug("Shutdown work check failed: " + e.Message + "\n" + e); }
@@ -77,7 +87,7 @@ public static class Application
     public static void Shutdown(Action frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        Raise(QuitStarting, nameof(QuitStarting));
+        Raise(RunContext.Current.QuitStarting, nameof(QuitStarting));
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         while (QuitWorkPending && watch.Elapsed.TotalSeconds < QuitGraceSeconds)
@@ -89,12 +99,12 @@ public static class Application
             Log.Debug(QuitWorkPending
                 ? $"Shutdown: work still running after {watch.Elapsed.TotalSeconds:0.0} s; quitting anyway"
                 : $"Shutdown: work finished in {watch.Elapsed.TotalMilliseconds:0} ms");
-        quitWork.Clear();
+        RunContext.Current.QuitWork.Clear();
         RaiseQuitting();
     }
 
     /// <summary>Hosts that have no frames to give call this once when the frame loop ends.</summary>
-    public static void RaiseQuitting() => Raise(Quitting, nameof(Quitting));
+    public static void RaiseQuitting() => Raise(RunContext.Current.Quitting, nameof(Quitting));
 
     static void Raise(Action? handlers, string name)
     {
@@ -108,8 +118,9 @@ public static class Application
 
     internal static void ResetEvents()
     {
-        Quitting = null;
-        QuitStarting = null;
-        quitWork.Clear();
+        var run = RunContext.Current;
+        run.Quitting = null;
+        run.QuitStarting = null;
+        run.QuitWork.Clear();
     }
 }
