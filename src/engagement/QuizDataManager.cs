@@ -214,6 +214,7 @@ public sealed class QuizDataManager : Component
             return;
         }
         var question = DataView.Risposte[DomandaCorrente];
+        Log.Debug($"Quiz: domanda {DomandaCorrente + 1} di {DataView.Risposte.Count}");
         if (Domanda != null) Domanda.Content = question.Domanda;
         ClearButtons();
         Arrange();

@@ -80,29 +80,45 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
         string Shot(string name) => Path.Combine(dir, name + ".png");
 
         var user = server.Server.Settings.DemoUser;
-        var script = new List<object>
-        {
-            new { at = 1.0, camera = new { path = away } },
-            new { at = 2.0, click = "Museo Demo" },
-            new { at = 3.0, type = user.Email, into = "Email" },
-            new { at = 3.5, type = user.Password, into = "Password" },
-            new { at = 4.0, click = "Accedi" },
-            new { at = 9.0, camera = new { path = over } },
-            new { at = 12.0, screenshot = Shot("like-off") },
-            new { at = 12.5, click = "LikeButton" },
-            new { at = 14.0, screenshot = Shot("like-on") },
-            new { at = 15.0, camera = new { path = away } },
-            new { at = 17.0, screenshot = Shot("like-hidden") },
-            new { at = 17.5, click = "Menu" },
-            new { at = 19.0, click = "Quiz" },
-            new { at = 21.0, screenshot = Shot("quiz-question") },
-            new { at = 21.5, click = "Vero" },
-            new { at = 22.0, screenshot = Shot("quiz-answered") },
-            new { at = 25.0, click = "Falso" },
-            new { at = 28.5, click = "Vero" },
-            new { at = 32.5, screenshot = Shot("quiz-end") },
-            new { at = 33.0, quit = true },
-        };
+        var script = new List<object> { Steps.Camera(away) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        // The like: shown on the found marker, "not liked" from the server, then the tap and its reply.
+        script.Add(Steps.Camera(over));
+        script.Add(Steps.WaitTarget("affresco"));
+        script.Add(Steps.WaitLog("Like trovato: 0"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Shot("like-off") });
+        script.AddRange(Steps.Tap("LikeButton"));
+        script.Add(Steps.WaitLog("Like trovato: 1"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Shot("like-on") });
+        script.Add(Steps.Camera(away));
+        script.Add(Steps.WaitLog("Target affresco lost"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Shot("like-hidden") });
+        // The quiz from the radial menu: right, wrong, right, then its end screen.
+        script.AddRange(Steps.Tap("Menu"));
+        script.Add(Steps.Pause(1.0)); // the fan opens
+        script.AddRange(Steps.Tap("Quiz"));
+        script.Add(Steps.WaitLog("Quiz: domanda 1"));
+        script.Add(Steps.Pause(0.3));
+        script.Add(new { screenshot = Shot("quiz-question") });
+        script.AddRange(Steps.Tap("Vero"));
+        script.Add(Steps.Pause(0.3));
+        script.Add(new { screenshot = Shot("quiz-answered") });
+        script.Add(Steps.WaitLog("Quiz: domanda 2"));
+        script.AddRange(Steps.Tap("Falso"));
+        script.Add(Steps.WaitLog("Quiz: domanda 3"));
+        script.AddRange(Steps.Tap("Vero"));
+        script.Add(Steps.WaitLog("Quiz: completato"));
+        script.Add(Steps.Pause(0.3));
+        script.Add(new { screenshot = Shot("quiz-end") });
+        script.Add(Steps.Pause(0.2)); // the last screenshot is written on the next presented frame
+        script.Add(Steps.Quit());
 
         var install = Path.Combine(dir, "installation.json");
         File.WriteAllText(install, JsonSerializer.Serialize(new
@@ -119,12 +135,12 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
         foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
                      "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--prints", server.Prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", "45", "--mute" })
+                     "--script", scriptPath, "--log", log, "--quit-after", "120", "--mute" })
             psi.ArgumentList.Add(a);
-        var (exit, lines, output) = AppRun.Execute(psi, log, 150);
+        var (exit, lines, output) = AppRun.Execute(psi, log, 220);
         string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + output[Math.Max(0, output.Length - 2000)..];
         Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
-        bool Logged(string s) => lines.Any(l => l.Contains(s, StringComparison.Ordinal));
+        bool Logged(string s) => lines.Where(AppRun.IsAppLine).Any(l => l.Contains(s, StringComparison.Ordinal));
 
         // The like: "not liked" from the server, the tap, "liked" from the server's reply; hidden once the marker is gone.
         Assert.True(Logged("Like trovato: 0") && Logged("Like trovato: 1"), Tail());
@@ -151,7 +167,18 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
         Assert.True(Scalar($"SELECT COUNT(*) FROM views WHERE email = $e AND content_id IN ({Affresco})") >= 1);
         // The button shows the content of the last marker found; a neighbouring print may be found with the video's.
         Assert.Equal(1, Scalar("SELECT COUNT(*) FROM likes WHERE email = $e AND state = 1"));
-        Assert.True(Scalar($"SELECT COUNT(*) FROM timers WHERE email = $e AND seconds > 2 AND seconds < 10 AND active = 0 AND item IN ({Affresco})") >= 1, Tail());
+        // The timer holds the time the video marker was in view, as the log's found and lost lines tell it.
+        TimeSpan At(string what) => TimeSpan.Parse(lines.First(l => AppRun.IsAppLine(l) && l.Contains(what, StringComparison.Ordinal))[..12], CultureInfo.InvariantCulture);
+        var viewed = (At("Target affresco lost") - At("Target affresco found")).TotalSeconds;
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = $"SELECT seconds, active FROM timers WHERE email = $e AND item IN ({Affresco}) ORDER BY item";
+            cmd.Parameters.AddWithValue("$e", user.Email);
+            using var r = cmd.ExecuteReader();
+            Assert.True(r.Read(), "no timer for the video marker\n" + Tail());
+            Assert.InRange(r.GetDouble(0), viewed - 0.3, viewed + 0.3);
+            Assert.Equal(0, r.GetInt64(1));
+        }
 
         // The company's view of it, kept beside the screenshots.
         using var http = new HttpClient();
