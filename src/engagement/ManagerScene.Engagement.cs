@@ -35,7 +35,7 @@ public static partial class ManagerScene
         var panel = DefaultControls.CreatePanel(root, "QuizPanel", Scrim, 0);
         var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
         card.Rect().Stretch(24, 24, 90, 90);
-        var title = DefaultControls.CreateText(card.Transform, "Title", "Quiz", 26, Ink, TextAnchor.MiddleCenter);
+        var title = DefaultControls.CreateText(card.Transform, "Title", "Quiz", 26, UiTheme.Text, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         title.Rect().AnchorMin = new Vector2(0, 1);
         title.Rect().AnchorMax = new Vector2(1, 1);
@@ -43,7 +43,7 @@ public static partial class ManagerScene
         title.Rect().SizeDelta = new Vector2(-40, 40);
         title.Rect().AnchoredPosition = new Vector2(0, -20);
 
-        var domanda = DefaultControls.CreateText(card.Transform, "Domanda", "", 22, Ink, TextAnchor.MiddleCenter);
+        var domanda = DefaultControls.CreateText(card.Transform, "Domanda", "", 22, UiTheme.Text, TextAnchor.MiddleCenter);
         domanda.Wrap = true;
         domanda.Rect().AnchorMin = new Vector2(0, 1);
         domanda.Rect().AnchorMax = new Vector2(1, 1);
@@ -66,7 +66,7 @@ public static partial class ManagerScene
         var score = DefaultControls.CreateText(card.Transform, "Punteggio", "Punteggio: 0", 20, UiTheme.MutedText, TextAnchor.MiddleCenter);
         score.FontStyle = FontStyle.Bold;
         score.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(360, 32), new Vector2(0.5f, 0));
-        var close = DefaultControls.CreateButton(card.Transform, "ChiudiQuiz", "Chiudi", UiTheme.Surface, Ink);
+        var close = DefaultControls.CreateButton(card.Transform, "ChiudiQuiz", "Chiudi", UiTheme.Surface, UiTheme.Text);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(180, 52), new Vector2(0.5f, 0));
         if (close.TargetGraphic is Image frame) { frame.OutlineColor = UiTheme.Border; frame.OutlineWidth = 2; }
         panel.SetActive(false);
@@ -95,7 +95,7 @@ public static partial class ManagerScene
     {
         var o = DefaultControls.CreateUiObject("QuizButton", null);
         o.Rect().SizeDelta = new Vector2(420, 60);
-        var img = o.AddComponent<Image>(i => { i.Color = Accent; i.CornerRadius = 16; });
+        var img = o.AddComponent<Image>(i => { i.Color = UiTheme.Primary; i.CornerRadius = 16; });
         o.AddComponent<Button>(b => b.TargetGraphic = img);
         var t = DefaultControls.CreateText(o.Transform, "Text", "", 20, Color.White, TextAnchor.MiddleCenter);
         t.Wrap = true;

@@ -252,3 +252,24 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
         Assert.Contains(target.Transform.Children, c => c.SceneObject.GetComponent<ContentItem>() is { content: 3 });
     }
 }
+
+/// <summary>Where an asset stands on its marker comes from the installation.</summary>
+public sealed class AssetPlacementTests : IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>
+{
+    readonly DemoServerFixture server;
+    readonly DownloadTestServer files;
+    public AssetPlacementTests(DemoServerFixture server, DownloadTestServer files) => (this.server, this.files) = (server, files);
+
+    [Theory]
+    [InlineData(null, 22f, 0f, -5.5f)]
+    [InlineData(new[] { 0f, 0f, 0f }, 0f, 0f, 0f)]
+    [InlineData(new[] { 1f, 2f }, 22f, 0f, -5.5f)] // not three numbers: the default stays
+    public void TheHolderStandsAtTheInstallationsOffset(float[]? offset, float x, float y, float z)
+    {
+        using var kit = new ContentKit(server, files, i => { if (offset != null) i.AssetHolderOffset = offset; });
+        var target = kit.Target("astrolabio");
+        kit.Load(ContentKit.Item(1, "astrolabio", "asset", files.Url("/none.glb")));
+        var holder = target.Transform.Children.Single(c => c.SceneObject.Name == "AssetHolder");
+        Assert.Equal(new System.Numerics.Vector3(x, y, z), holder.LocalPosition);
+    }
+}

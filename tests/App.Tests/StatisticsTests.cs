@@ -89,8 +89,8 @@ public sealed class StatisticsTests : IClassFixture<DemoServerFixture>, IClassFi
         Load(
             ContentKit.Item(11, "doppio", "video", "http://example.test/doppio.mp4"),
             ContentKit.Item(12, "doppio", "immagine", kit.Picture("/doppio.png", 8, 8, new Rgba32(4, 5, 6))));
-        kit.Contents.ChangeVideoLanguage("it");
-        kit.Contents.ChangeVideoLanguage("it");
+        kit.Contents.ChangeVideoLanguage();
+        kit.Contents.ChangeVideoLanguage();
 
         ContentKit.Found(target);
         WaitCounters(2);

@@ -147,6 +147,27 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         Assert.True(player.Time < 0.5, $"time {player.Time}");
     }
 
+    [Theory]
+    [InlineData(640, 360, 20f, 20f, 20f, 11.25f)]  // a wide video on a square print: full width, centred
+    [InlineData(360, 640, 20f, 30f, 16.875f, 30f)] // a tall video on a tall print: full height
+    public void AVideoKeepsItsProportionsInsideItsMarkerAndHasNoShapeBeforeItsFirstFrame(int w, int h, float printW, float printH, float fitW, float fitH)
+    {
+        HeadlessVideoBackend.Clips["http://example.test/wide.mp4"] = new HeadlessVideoClip { Width = w, Height = h, PrepareSeconds = 0.2 };
+        var target = new SceneObject("cinema");
+        ImageTargetBehaviour.Attach(target, "cinema", printW, printH);
+        target.AddComponent<TrackingHandler>();
+        target.AddComponent<DatabaseNameModel>(d => d.DatabaseName = "MuseoDemo");
+        target.Transform.SetParent(kit.Camera, true);
+        kit.Load(ContentKit.Item(1, "cinema", "video", "http://example.test/wide.mp4"));
+        var plane = target.Transform.GetChild(0);
+        Assert.True(plane.LocalScale.X < 0.01f && plane.LocalScale.Z < 0.01f); // nothing drawn over the print yet
+        ContentKit.Found(target);
+        kit.App.T.Steps(30, 1.0 / 30);
+        Assert.Equal(fitW, plane.LocalScale.X * VideoFit.PlaneSide, 3);
+        Assert.Equal(fitH, plane.LocalScale.Z * VideoFit.PlaneSide, 3);
+        Assert.Equal((float)w / h, plane.LocalScale.X / plane.LocalScale.Z, 3);
+    }
+
     [Fact]
     public void AfterALanguageSwitchTheNextFoundReplacesTheAddressOfThePlayer()
     {
@@ -159,7 +180,7 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         Assert.Equal("http://example.test/it.mp4", Player(target).Url);
 
         kit.Config.LinguaSelected = "en";
-        kit.Contents.ChangeVideoLanguage("en");
+        kit.Contents.ChangeVideoLanguage();
         ContentKit.Lost(target);
         ContentKit.Found(target);
         kit.App.T.Steps(3);
@@ -197,7 +218,9 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         var pic = kit.Picture("/nr.png", 8, 4, new Rgba32(1, 1, 1));
         kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/v.mp4"), ContentKit.Item(2, "sala", "immagine", pic));
         kit.WaitPictures(1);
-        Assert.Equal(1, kit.App.Count("VideoManager non trovato"));
+        // Once as its own line; the debug line after it carries the whole exception.
+        Assert.Equal(1, kit.App.T.Lines.Count(l => l == "VideoManager non trovato"));
+        Assert.Contains(kit.App.T.Lines, l => l.StartsWith("System.InvalidOperationException: VideoManager non trovato", StringComparison.Ordinal) && l.Contains(" at ", StringComparison.Ordinal));
         Assert.Equal(2, target.Transform.ChildCount);
         Assert.True(kit.Menu.ActiveSelf);
         ContentKit.Found(target);

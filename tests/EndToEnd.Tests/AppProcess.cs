@@ -40,13 +40,16 @@ public class DemoServerFixture : IAsyncLifetime
     }
 
     /// <summary>An installation file pointing the app at this server, without onboarding pictures.</summary>
-    public string WriteInstallation(string folder)
+    /// <param name="askedFirst">Configuration servers (host, key, secret) listed before the demo server.</param>
+    public string WriteInstallation(string folder, params (string Host, string Key, string Secret)[] askedFirst)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "installation.json");
+        var servers = askedFirst.Select(s => new { url = s.Host, publickey = s.Key, secretkey = s.Secret })
+            .Append(new { url = Host, publickey = Server.Settings.ConfigurationServer.PublicKey, secretkey = Server.Settings.ConfigurationServer.SecretKey });
         var json = JsonSerializer.Serialize(new
         {
-            ConfigurationServers = new[] { new { url = Host, publickey = Server.Settings.ConfigurationServer.PublicKey, secretkey = Server.Settings.ConfigurationServer.SecretKey } },
+            ConfigurationServers = servers.ToArray(),
             OnboardingPictures = Array.Empty<string>(),
             ConnectTimeoutSeconds = 5,
             StallTimeoutSeconds = 10,

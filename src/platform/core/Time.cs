@@ -112,7 +112,7 @@ public static class Application
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Error($"Application {name} handler failed: {e.Message}\n{e}"); }
+            catch (Exception e) { Log.Error($"Application {name} handler failed: {e.Message}"); Log.Debug(e.ToString()); }
         }
     }
 
