@@ -14,6 +14,7 @@ public sealed class QuizDataManager : Component
     public const string LoadingText = "Caricamento…";
     public const string MissingText = "Quiz non disponibile: il file del quiz non è arrivato.";
     public const string UnreadableText = "Quiz non disponibile: il file del quiz non si legge.";
+    public const string EmptyText = "Quiz non disponibile: il file del quiz non ha domande.";
     public const string RetryText = "Riprova";
     public const string RestartText = "Reinizia!";
     public const string LostText = "Hai perso!";
@@ -45,7 +46,7 @@ public sealed class QuizDataManager : Component
     public QuizDataModel? model;
 
     /// <summary>Where a game stands when it has no question to show: waiting for the file, or no quiz to play.</summary>
-    public enum Standby { None, Loading, Missing, Unreadable }
+    public enum Standby { None, Loading, Missing, Unreadable, Empty }
     public Standby standby { get; private set; }
 
     bool downloadOver;
@@ -95,6 +96,7 @@ public sealed class QuizDataManager : Component
             return;
         }
         var next = readFailed && File.Exists(PathName + FileName) ? Standby.Unreadable
+            : model != null && downloadOver ? Standby.Empty
             : downloadOver && !File.Exists(PathName + FileName) ? Standby.Missing
             : Standby.Loading;
         if (next == standby) return;
@@ -102,7 +104,7 @@ public sealed class QuizDataManager : Component
         if (next == Standby.Loading) ShowLoading();
         else
         {
-            if (Domanda != null) Domanda.Content = next == Standby.Missing ? MissingText : UnreadableText;
+            if (Domanda != null) Domanda.Content = next switch { Standby.Missing => MissingText, Standby.Empty => EmptyText, _ => UnreadableText };
             OneButton(RetryText, Retry);
         }
     }
@@ -161,9 +163,12 @@ public sealed class QuizDataManager : Component
             readFailed = true;
             yield break;
         }
+        // A question with nothing to press would leave the player stuck: only questions with answers play.
         read.Risposte ??= new();
-        read.Risposte.RemoveAll(q => q == null);
-        foreach (var q in read.Risposte) q.lstRisposte ??= new();
+        foreach (var q in read.Risposte)
+            if (q != null) (q.lstRisposte ??= new()).RemoveAll(r => r == null);
+        int dropped = read.Risposte.RemoveAll(q => q == null || q.lstRisposte.Count == 0);
+        if (dropped > 0) Log.Warning($"QuizDataManager: {dropped} question(s) of {path} without answers left out");
         readFailed = false;
         model = read;
     }

@@ -200,6 +200,7 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
     [Theory]
     [InlineData(404, "non c'è", QuizDataManager.MissingText)]
     [InlineData(200, "{\"Risposte\": [{\"Domanda\": 3", QuizDataManager.UnreadableText)]
+    [InlineData(200, "{\"Titolo\": \"Vuoto\", \"Risposte\": [{\"Domanda\": \"Senza risposte\"}]}", QuizDataManager.EmptyText)]
     public void WithNoUsableQuizFileItSaysSoAndOffersToTryAgain(int status, string body, string message)
     {
         Start(body, status);
@@ -212,6 +213,26 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
         App.T.Step();
         Assert.Equal("Caricamento…", Question);
         App.RunUntil(() => Question.StartsWith("Domanda", StringComparison.Ordinal), what: "the first question");
+    }
+
+    [Fact]
+    public void QuestionsWithoutAnswersAreLeftOutOfTheGame()
+    {
+        Start("""
+            {"Titolo": "Guasto", "NumDomande": 4, "Risposte": [
+              null,
+              {"Domanda": "Senza risposte"},
+              {"Domanda": "Risposte nulle", "lstRisposte": [null]},
+              {"Domanda": "Domanda buona", "lstRisposte": [null, {"Risposta": "Sì", "Corretta": true}, {"Risposta": "No"}]}
+            ]}
+            """, tune: q => q.NumDomandeDaVedere = 50);
+        Quiz.Apri();
+        App.RunUntil(() => Question == "Domanda buona", what: "the playable question");
+        Assert.Single(Quiz.DataView.Risposte);
+        Assert.Equal(new[] { "Sì", "No" }, Labels());
+        Answer(right: true);
+        Pause();
+        Assert.Equal("Quiz completato! Punteggio: 10", Question);
     }
 
     [Fact]
