@@ -170,6 +170,22 @@ public sealed class LikeTests : IClassFixture<DemoServerFixture>, IClassFixture<
     }
 
     [Fact]
+    public void AMarkerDestroyedWhileInViewHidesTheButtonAndStopsItsTimer()
+    {
+        files.Serve(Check, B64("1"));
+        ContentKit.Found(target);
+        WaitIdle();
+        var timer = StatisticsManager.Instance!.CounterItems.Single(t => t.item == 7);
+        Assert.True(timer.active);
+
+        // As the back button's reset does: the targets go without a lost event.
+        SceneObject.Destroy(target);
+        kit.App.T.Steps(2);
+        Assert.False(ButtonObject.ActiveSelf);
+        Assert.False(timer.active);
+    }
+
+    [Fact]
     public void WithoutAContentIdNothingIsAskedAndTheButtonHidesWhenTheSessionEnds()
     {
         files.Serve(Check, B64("0"));
