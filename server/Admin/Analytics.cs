@@ -70,13 +70,17 @@ public static class Analytics
             var errors = await db.QueryAsync("SELECT id FROM error_reports WHERE application_id = $a", r => 0, ("$a", appId));
 
             var known = contents.Select(c => c.Id).ToHashSet();
+            // One pass over each table, however many contents there are.
+            var viewsOf = views.ToLookup(v => v.Content);
+            var timesOf = timers.ToLookup(t => t.Item, t => t.Seconds);
+            var likesOf = likes.Where(l => l.Liked).ToLookup(l => l.Content);
             var figures = contents.Select(c =>
             {
-                var seen = views.Where(v => v.Content == c.Id).ToList();
-                var times = timers.Where(t => t.Item == c.Id).Select(t => t.Seconds).ToList();
+                var seen = viewsOf[c.Id].ToList();
+                var times = timesOf[c.Id].ToList();
                 return new ContentFigures(c.Id, c.Marker, c.Tipo, c.Lingua,
                     seen.Count, seen.Where(v => v.Email.Length > 0).Select(v => v.Email.ToLowerInvariant()).Distinct().Count(),
-                    seen.Count(v => v.Email.Length == 0), likes.Count(l => l.Content == c.Id && l.Liked),
+                    seen.Count(v => v.Email.Length == 0), likesOf[c.Id].Count(),
                     times.Sum(), Median(times), times.Count);
             }).ToList();
             var appViews = views.Where(v => known.Contains(v.Content)).ToList();
