@@ -21,6 +21,10 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
     /// <summary>The quit request, once started.</summary>
     public Routine? quitRequest;
 
+    /// <summary>The application the timers were counted in.</summary>
+    ConfigurationData? session;
+    Routine? leftRequest;
+
     protected override void Awake()
     {
         base.Awake();
@@ -36,11 +40,17 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
 
     public void RefreshForm()
     {
-        form = new WebForm();
         var config = ConfigurationManager.Instance?.configuration;
-        form.AddField("key", Encryption.Base64Encode(config?.PublicKey));
-        form.AddField("secretkey", Encryption.Base64Encode(config?.SecretKey));
+        form = Form(config?.PublicKey, config?.SecretKey);
+    }
+
+    static WebForm Form(string? key, string? secret)
+    {
+        var form = new WebForm();
+        form.AddField("key", Encryption.Base64Encode(key));
+        form.AddField("secretkey", Encryption.Base64Encode(secret));
         form.AddField("email", Encryption.Base64Encode(LoginController.Instance?.person?.Email));
+        return form;
     }
 
     public void Sending(int content)
@@ -52,12 +62,12 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
     }
 
     /// <summary>Shared by the counter and the timers; requests are independent, none waits for another.</summary>
-    public IEnumerator Send(string url, WebForm form)
+    public IEnumerator Send(string url, WebForm form) => Send(ServerRequests.AppUrl(url), url, form, _currentContent);
+
+    IEnumerator Send(string? address, string url, WebForm form, int content)
     {
-        if (_currentContent == 0) yield break;
-        var address = ServerRequests.AppUrl(url);
-        if (address == null) yield break;
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Content: {0}", _currentContent));
+        if (content == 0 || address == null) yield break;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Content: {0}", content));
         // The reply body carries nothing the app reads.
         yield return ServerRequests.Send(address, form, new RequestOptions { LogAs = url }, onSuccess: null);
     }
@@ -82,6 +92,26 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
             if (t.active) t.time += dt;
     }
 
+    protected override void LateUpdate()
+    {
+        var now = ConfigurationManager.Instance?.configuration;
+        if (ReferenceEquals(now, session)) return;
+        // Timers belong to the application they were counted in: leaving it sends them to its own server,
+        // rather than to the next application's at quit.
+        if (session is { } left && _currentContent != 0 && CounterItems.Count > 0)
+        {
+            var timers = Form(left.PublicKey, left.SecretKey);
+            timers.AddField("counters", Json.ToJson(CounterItems));
+            leftRequest = StartRoutine(Send(left.Url + urltimer, urltimer, timers, _currentContent));
+        }
+        if (session != null)
+        {
+            CounterItems = new List<CountTimer>();
+            _currentContent = 0;
+        }
+        session = now;
+    }
+
     /// <summary>
     /// Posts every timer as a JSON array of {"item", "time", "active"}. The host keeps the app running for a
     /// moment so the request can finish; with no view counted since the start nothing is sent.
@@ -93,6 +123,7 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
         form.AddField("counters", Json.ToJson(CounterItems));
         var routine = StartRoutine(Send(urltimer, form));
         quitRequest = routine;
-        Application.DelayQuitWhile(() => !routine.IsDone);
+        var left = leftRequest;
+        Application.DelayQuitWhile(() => !routine.IsDone || left is { IsDone: false });
     }
 }

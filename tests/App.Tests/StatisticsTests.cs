@@ -166,6 +166,27 @@ public sealed class StatisticsTests : IClassFixture<DemoServerFixture>, IClassFi
     }
 
     [Fact]
+    public void LeavingAnApplicationSendsItsTimersWithItsOwnKeysAndTheNextOneStartsAfresh()
+    {
+        var key = Encryption.Base64Encode(kit.Config.PublicKey);
+        Stats.Sending(21);
+        WaitCounters(1);
+        Stats.StartTime(21);
+        kit.App.T.Step(1.0);
+
+        kit.App.Config.PrincipalMain();
+        kit.App.RunUntil(() => files.FormsTo(Timer).Length == 1, what: "the timers of the application left");
+        var sent = files.FormsTo(Timer).Single();
+        Assert.Equal(key, sent["key"]);
+        Assert.Equal(21, JsonDocument.Parse(sent["counters"]).RootElement[0].GetProperty("item").GetInt32());
+        Assert.Empty(Stats.CounterItems);
+
+        // Nothing counted since: the quit sends nothing more.
+        Quit();
+        Assert.Single(files.FormsTo(Timer));
+    }
+
+    [Fact]
     public void TheTimersGoAsAJsonArrayAndAServerThatDoesNotAnswerHoldsTheQuitOnlyBriefly()
     {
         Stats.Sending(9);
