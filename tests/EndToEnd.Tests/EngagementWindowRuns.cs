@@ -102,7 +102,7 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(new { screenshot = Shot("like-hidden") });
         // The quiz from the radial menu: right, wrong, right, then its end screen.
         script.AddRange(Steps.Tap("Menu"));
-        script.Add(Steps.Pause(1.0)); // the fan opens
+        script.Add(Steps.Pause(1.0)); // the fan turns into place: its buttons take presses once it has opened
         script.AddRange(Steps.Tap("Quiz"));
         script.Add(Steps.WaitLog("Quiz: domanda 1"));
         script.Add(Steps.Pause(0.3));
