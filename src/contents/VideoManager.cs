@@ -168,7 +168,13 @@ public sealed class DetectVideo : TrackingHandler
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();
-        var manager = videoManager;
+        PlayCurrent();
+    }
+
+    /// <summary>Plays the target's current video on its display object (on found, and after a language switch while in view).</summary>
+    public void PlayCurrent()
+    {
+        var manager = videoManager ?? SceneObject.FindObjectOfType<VideoManager>(true)?.Manager;
         if (manager == null || manager.IsDestroyed || Transform.ChildCount == 0) return;
         var item = manager.ItemOf(Transform.GetChild(0).SceneObject);
         if (item?.Parent == null) return;

@@ -236,12 +236,23 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
     }
 
     [Fact]
-    public void TheRadialMenusQuizButtonOpensTheQuizAndChiudiClosesIt()
+    public void TheRadialMenusQuizButtonOpensTheQuizAndChiudiOrEscClosesIt()
     {
         Start(QuizFile(3));
-        App.Find("Quiz").GetComponent<Button>()!.OnClick.Invoke();
-        App.RunUntil(() => Quiz.QuizPanel!.ActiveSelf && Question.StartsWith("Domanda", StringComparison.Ordinal), what: "the quiz");
+        void Open()
+        {
+            App.Find("Quiz").GetComponent<Button>()!.OnClick.Invoke();
+            App.RunUntil(() => Quiz.QuizPanel!.ActiveSelf && Question.StartsWith("Domanda", StringComparison.Ordinal), what: "the quiz");
+        }
+        Open();
         App.Find("ChiudiQuiz").GetComponent<Button>()!.OnClick.Invoke();
+        App.T.Step();
+        Assert.False(Quiz.QuizPanel!.ActiveSelf);
+
+        Open();
+        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, KeysPressed = new[] { Key.Escape }, KeysHeld = new[] { Key.Escape } });
+        App.T.Step();
+        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
         App.T.Step();
         Assert.False(Quiz.QuizPanel!.ActiveSelf);
     }

@@ -169,6 +169,29 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
     }
 
     [Fact]
+    public void ALanguageSwitchWhileAChromaMarkerIsInViewPlaysTheNewVideoAtOnceOnItsMaterial()
+    {
+        kit.Config.Multilingua = true;
+        kit.Config.LinguaSelected = "it";
+        var target = kit.Target("verde");
+        kit.Load(ContentKit.Item(1, "verde", "video", "http://example.test/v_it.mp4", lingua: "it", chroma: true),
+            ContentKit.Item(2, "verde", "video", "http://example.test/v_en.mp4", lingua: "en", chroma: true));
+        ContentKit.Found(target);
+        kit.App.T.Steps(3);
+        Assert.Equal("http://example.test/v_it.mp4", Player(target).Url);
+
+        kit.Config.LinguaSelected = "en";
+        kit.Contents.ChangeVideoLanguage();
+        kit.App.T.Step();
+        var plane = target.Transform.GetChild(0).SceneObject;
+        Assert.Equal("http://example.test/v_en.mp4", Player(target).Url);
+        Assert.True(Player(target).IsPlaying);
+        var material = plane.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(ShaderKind.ChromaKey, material.Shader);
+        Assert.Same(Player(target).Texture, material.MainTexture); // never a material without the picture
+    }
+
+    [Fact]
     public void AfterALanguageSwitchTheNextFoundReplacesTheAddressOfThePlayer()
     {
         kit.Config.Multilingua = true;
