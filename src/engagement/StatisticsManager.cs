@@ -6,13 +6,13 @@ namespace VellumarAR.App;
 
 /// <summary>
 /// View counters and viewing timers. Each counted view is posted at once; the timers run while their
-/// content is in view and are posted together when the application quits.
+/// content is in view and are posted together when the app quits or the user leaves the application.
 /// </summary>
 public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
 {
     public string urlstatistic = Endpoints.Counter;
     public string urltimer = Endpoints.Timer;
-    /// <summary>The content of the last view counted; 0 until the first one, never reset.</summary>
+    /// <summary>The content of the last view counted in the selected application; 0 until its first one.</summary>
     public int _currentContent;
     public WebForm form = new();
     public Routine? sendRequest;
