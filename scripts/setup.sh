@@ -6,6 +6,8 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 # Debian packages: window under Xvfb, video (libVLC), OpenCV's runtime needs GTK, ffmpeg makes the demo videos.
 packages=(xvfb xauth ffmpeg libvlc5 libvlc-dev libvlc-bin vlc-plugin-base libgtk-3-0 fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 x11-utils libsecret-tools xdg-utils)
+# Photographs for the trackability tests and the bench's score correlation.
+packages+=(plasma-workspace-wallpapers)
 # VELLUMAR_DOCS=1: a headless browser too, to picture the server's admin page for the docs (scripts/admin-screenshot.sh).
 if [ "${VELLUMAR_DOCS:-}" = 1 ]; then packages+=(chromium); fi
 missing=()

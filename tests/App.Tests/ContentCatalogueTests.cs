@@ -140,15 +140,14 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
 
         kit.Load(ContentKit.Item(5, "acceso", "immagine", pic));
         kit.WaitPictures(1);
-        // Views and timers, and the like button: two found and two lost listeners; beside them the corner's
-        // found listener, which every target with a content has.
-        Assert.Equal((3, 2), (ContentKit.Found(handlerOn), ContentKit.LostCount(handlerOn)));
+        // Views and timers, and the like button: two found and two lost listeners.
+        Assert.Equal((2, 2), (ContentKit.Found(handlerOn), ContentKit.LostCount(handlerOn)));
 
         kit.Config.Statistics = false;
         kit.Config.Like = false;
         kit.Load(ContentKit.Item(6, "spento", "immagine", pic));
         kit.WaitPictures(2);
-        Assert.Equal((1, 0), (ContentKit.Found(handlerOff), ContentKit.LostCount(handlerOff)));
+        Assert.Equal((0, 0), (ContentKit.Found(handlerOff), ContentKit.LostCount(handlerOff)));
 
         // Listeners wired while the switches were on still run.
         ContentKit.Found(on);
@@ -228,7 +227,7 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
         kit.App.T.Steps(10);
         var plane = Assert.Single(target.Transform.Children).SceneObject;
         Assert.Null(plane.GetComponent<ContentItem>());
-        Assert.Equal(1, ContentKit.Found(handler)); // the corner's only
+        Assert.Equal(0, ContentKit.Found(handler));
         Assert.Empty(kit.Contents.TexturesToApply);
     }
 

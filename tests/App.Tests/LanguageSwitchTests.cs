@@ -72,11 +72,11 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
         kit.Config.Multilingua = true;
         kit.Config.LinguaSelected = "it";
         kit.Load(TwoLanguages[0]);
-        // Views and timers, the like button, and the corner's found listener.
-        Assert.Equal((3, 2), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
+        // Views and timers, and the like button: two found and two lost listeners.
+        Assert.Equal((2, 2), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
         kit.Contents.ChangeVideoLanguage();
         kit.Contents.ChangeVideoLanguage();
-        Assert.Equal((3, 2), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
+        Assert.Equal((2, 2), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
         Assert.Single(target.GetComponents<DetectVideo>());
 
         ContentKit.Found(target);

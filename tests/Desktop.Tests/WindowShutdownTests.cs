@@ -3,7 +3,7 @@ using VellumarAR.Platform;
 namespace VellumarAR.Desktop.Tests;
 
 /// <summary>The window's end of the frame loop gives the app's last requests their frames before the backends close.</summary>
-[Collection(WindowCollection.Name)]
+[Collection("window")]
 public sealed class WindowShutdownTests : IDisposable
 {
     readonly VellumarAR.Platform.Tests.TestRun run = new();
@@ -32,9 +32,3 @@ public sealed class WindowShutdownTests : IDisposable
     }
 }
 
-/// <summary>Raylib has one window per process: the tests that open one take turns.</summary>
-[CollectionDefinition(Name)]
-public sealed class WindowCollection
-{
-    public const string Name = "window";
-}

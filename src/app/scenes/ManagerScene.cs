@@ -42,21 +42,22 @@ public static partial class ManagerScene
 
         var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
         // Near the corner: the closed fan turns off the right edge, the open one rises to the upper left.
-        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 200), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 300), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, UiTheme.Primary);
         var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, UiTheme.Danger);
         var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, UiTheme.Success);
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
+        ExtrasButtons(roll.Transform);
         FeatureButton(roll.Transform, "Quiz", "Quiz", EngagementArt.QuizIcon(), Color.FromHex("#0EA5E9"));
-        // Seven children about 19° apart on a wider circle: all of them open clear of the menu button and the
-        // screen's edge, and even the four always shown span enough arc to close off-screen.
+        // Nine children 17° apart on a wider circle: the always shown ones span enough arc to close
+        // off-screen, and all nine open above the bottom edge and clear of the menu button around a centre this high.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
             r.Size = 72;
-            r.radius = 240;
-            r.maxArc = 135;
+            r.radius = 250;
+            r.maxArc = 153;
             r.velocity = 320;
         });
 
