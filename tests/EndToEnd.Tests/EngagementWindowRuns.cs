@@ -144,10 +144,11 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
 
         // The like: "not liked" from the server, the tap, "liked" from the server's reply; hidden once the marker is gone.
         Assert.True(Logged("Like trovato: 0") && Logged("Like trovato: 1"), Tail());
-        var button = new Rect(20, 960 - 20 - 84, 84, 84);
-        Assert.Equal(0, RedPixels(Shot("like-off"), button));
-        Assert.True(RedPixels(Shot("like-on"), button) > 800, "no red heart on the liked button");
-        Assert.Equal(0, RedPixels(Shot("like-hidden"), button));
+        // The middle of the button (84 px at its corner): the heart, away from the print around it.
+        var heart = new Rect(20 + 42 - 18, 960 - 20 - 42 - 18, 36, 36);
+        Assert.Equal(0, RedPixels(Shot("like-off"), heart));
+        Assert.True(RedPixels(Shot("like-on"), heart) > 600, "no red heart on the liked button");
+        Assert.Equal(0, RedPixels(Shot("like-hidden"), heart));
 
         // The quiz: right, wrong, right with 10 up and 5 down.
         Assert.True(Logged("Quiz: completato, punteggio 15"), Tail());
