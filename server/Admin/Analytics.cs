@@ -40,17 +40,13 @@ public static class Analytics
 
     public static void MapAnalytics(this IEndpointRouteBuilder app)
     {
-        app.MapGet(CsvPath, async (HttpContext ctx, IOptions<DemoSettings> settings, Database db) =>
+        app.MapGet(CsvPath, async (HttpContext ctx, IOptions<DemoSettings> settings, Database db, Http.AccountLimits limits) =>
         {
-            if (!AdminPage.Authorised(ctx.Request, settings.Value.Admin))
-            {
-                ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"VellumarAR admin\", charset=\"UTF-8\"";
-                return Results.Text("Accesso riservato", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
-            }
+            if (AdminPage.Gate(ctx, settings.Value.Admin, limits) is { } refused) return refused;
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.ContentDisposition = "attachment; filename=\"statistiche.csv\"";
             return Results.Text(Csv(await ComputeAsync(db)), "text/csv; charset=utf-8");
-        });
+        }).RequireRateLimiting(Http.Throttle.Admin);
     }
 
     public static async Task<List<AppFigures>> ComputeAsync(Database db)
