@@ -11,6 +11,8 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 packages=(xvfb xauth ffmpeg libvlc5 libvlc-dev libvlc-bin vlc-plugin-base libgtk-3-0 fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 x11-utils libsecret-tools xdg-utils postgresql curl)
 # Photographs for the trackability tests and the bench's score correlation.
 packages+=(plasma-workspace-wallpapers)
+# VELLUMAR_DOCS=1: a headless browser too, to picture the server's admin page for the docs (scripts/admin-screenshot.sh).
+if [ "${VELLUMAR_DOCS:-}" = 1 ]; then packages+=(chromium); fi
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

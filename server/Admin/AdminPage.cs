@@ -19,25 +19,33 @@ public static class AdminPage
     {
         app.MapGet("/admin", async (HttpContext ctx, IOptions<DemoSettings> settings, Database db, AccountLimits limits, MediaStore media) =>
         {
-            var (ok, user) = Authorised(ctx.Request, settings.Value.Admin);
-            if (user is not null)
-            {
-                try { limits.CheckAdmin(user); }
-                catch (TooManyRequestsException e)
-                {
-                    ctx.Response.Headers.RetryAfter = TooManyRequestsException.Seconds(e.RetryAfter).ToString(CultureInfo.InvariantCulture);
-                    return Results.Text(e.Message, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
-                }
-            }
-            if (!ok)
-            {
-                if (user is not null) limits.AdminRefused(user);
-                ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"VellumarAR admin\", charset=\"UTF-8\"";
-                return Results.Text("Accesso riservato", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
-            }
+            if (Gate(ctx, settings.Value.Admin, limits) is { } refused) return refused;
             ctx.Response.Headers.CacheControl = "no-store";
             return Results.Text(await RenderAsync(db, media, ctx.Request.Query), "text/html; charset=utf-8");
         }).RequireRateLimiting(Throttle.Admin);
+        app.MapAnalytics();
+    }
+
+    /// <summary>
+    /// The admin pages' door: null when the credentials match; otherwise the reply, with the same limits
+    /// on repeated attempts for every page behind it.
+    /// </summary>
+    internal static IResult? Gate(HttpContext ctx, AdminAccount admin, AccountLimits limits)
+    {
+        var (ok, user) = Authorised(ctx.Request, admin);
+        if (user is not null)
+        {
+            try { limits.CheckAdmin(user); }
+            catch (TooManyRequestsException e)
+            {
+                ctx.Response.Headers.RetryAfter = TooManyRequestsException.Seconds(e.RetryAfter).ToString(CultureInfo.InvariantCulture);
+                return Results.Text(e.Message, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
+            }
+        }
+        if (ok) return null;
+        if (user is not null) limits.AdminRefused(user);
+        ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"VellumarAR admin\", charset=\"UTF-8\"";
+        return Results.Text("Accesso riservato", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
     }
 
     /// <summary>Whether the credentials match, and the user name they gave (null when none was given).</summary>
@@ -82,8 +90,10 @@ public static class AdminPage
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"it\"><head><meta charset=\"utf-8\"><title>VellumarAR – amministrazione</title>")
             .Append("<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse;margin:0.5em 0 1.5em}")
-            .Append("td,th{border:1px solid #bbb;padding:3px 8px;text-align:left;vertical-align:top}th{background:#eee}pre{margin:0;white-space:pre-wrap}</style>")
+            .Append("td,th{border:1px solid #bbb;padding:3px 8px;text-align:left;vertical-align:top}th{background:#eee}pre{margin:0;white-space:pre-wrap}")
+            .Append("th a{color:inherit}td.n{text-align:right}svg.chart{display:block;margin:0.5em 0}</style>")
             .Append("</head><body><h1>VellumarAR – server dimostrativo</h1>");
+        await Analytics.AppendAsync(html, db, query);
 
         var apps = await db.QueryAsync($"SELECT {ApplicationEntity.Columns} FROM applications ORDER BY id", ApplicationEntity.Read);
         foreach (var a in apps)
@@ -93,14 +103,6 @@ public static class AdminPage
             var recoveries = await db.ScalarAsync("SELECT COUNT(*) FROM recovery_requests WHERE application_id = $a", ("$a", a.Id));
             html.Append("<p>Utenti registrati: ").Append(H(users)).Append(" · Richieste di recupero password: ").Append(H(recoveries)).Append("</p>");
 
-            await Table(html, db, "Contenuti", ["Id", "Marker", "Tipo", "Lingua", "Mi piace", "Visualizzazioni", "Tempo (s)"],
-                """
-                SELECT c.id, c.marker, c.tipo, c.lingua,
-                  (SELECT COUNT(*) FROM likes l WHERE l.content_id = c.id AND l.state = 1),
-                  (SELECT COUNT(*) FROM views v WHERE v.content_id = c.id),
-                  (SELECT ROUND(CAST(COALESCE(SUM(t.seconds), 0) AS NUMERIC), 1) FROM timers t WHERE t.application_id = c.application_id AND t.item = c.id)
-                FROM contents c WHERE c.application_id = $a ORDER BY c.position
-                """, a.Id);
             await MarkerQualitySection.AppendAsync(html, db, media, a.Id);
             await Table(html, db, "Mi piace", ["Quando", "Contenuto", "Email", "Stato"],
                 "SELECT updated_at, content_id, email, state FROM likes WHERE application_id = $a ORDER BY updated_at DESC, content_id, email", a.Id, Page(query, $"likes{a.Id}"));

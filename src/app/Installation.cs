@@ -36,6 +36,9 @@ public sealed class Installation
     public float[] AssetHolderOffset = { 22, 0, -5.5f };
     /// <summary>Address of the quiz file ("quiz.json").</summary>
     public string QuizUrl = "";
+    /// <summary>Quiz points added for a right answer and taken off for a wrong one.</summary>
+    public int QuizIncremento = 10;
+    public int QuizDecremento = 5;
     /// <summary>Addresses of the book's page pictures.</summary>
     public List<string> BookPages = new();
     public int TargetFrameRate = 60;

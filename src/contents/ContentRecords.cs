@@ -36,14 +36,38 @@ public sealed class ContentItem : VellumarAR.Platform.Component
     public int content;
 }
 
-/// <summary>The view counter as the contents wire it (the statistics manager implements it).</summary>
+/// <summary>The view counter and viewing timers as the contents wire them (the statistics manager implements it).</summary>
 public interface IViewCounter
 {
     void Sending(int id);
+    void StartTime(int id);
+    void StopTime(int id);
 }
 
 /// <summary>The like button as the contents wire it (the like manager implements it).</summary>
 public interface ILikeButton
 {
     void ButtonActive(bool active, int id);
+}
+
+/// <summary>
+/// On a video or picture target: the contents whose views, timers and likes its found and lost events
+/// already report, so each is wired once. A target destroyed while in view reports them lost.
+/// </summary>
+public sealed class EngagementWiring : VellumarAR.Platform.Component
+{
+    public readonly HashSet<int> Counted = new();
+    public readonly HashSet<int> Liked = new();
+    public VellumarAR.Platform.TrackingHandler? Handler;
+
+    // The like manager sits on the like button, which is hidden between sightings: look inactive objects up too.
+    public static IViewCounter? ViewCounter => VellumarAR.Platform.SceneObject.FindObjectOfType<IViewCounter>(true);
+    public static ILikeButton? LikeButton => VellumarAR.Platform.SceneObject.FindObjectOfType<ILikeButton>(true);
+
+    protected override void OnDestroy()
+    {
+        if (Handler is not { IsFound: true }) return;
+        foreach (var id in Counted) ViewCounter?.StopTime(id);
+        foreach (var id in Liked) LikeButton?.ButtonActive(false, id);
+    }
 }

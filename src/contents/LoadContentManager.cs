@@ -332,12 +332,22 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         handler.OnTargetLost ??= new ArEvent();
         var config = ConfigurationManager.Instance?.configuration;
         if (config == null) return;
-        if (config.Statistics)
-            handler.OnTargetFound.AddListener(() => SceneObject.FindObjectOfType<IViewCounter>()?.Sending(id));
-        if (config.Like)
+        // Once per content and target: a language switch binds the videos again, yet one sighting is one view.
+        var wired = target.GetComponent<EngagementWiring>() ?? target.AddComponent<EngagementWiring>(w => w.Handler = handler);
+        if (config.Statistics && wired.Counted.Add(id))
         {
-            handler.OnTargetFound.AddListener(() => SceneObject.FindObjectOfType<ILikeButton>()?.ButtonActive(true, id));
-            handler.OnTargetLost.AddListener(() => SceneObject.FindObjectOfType<ILikeButton>()?.ButtonActive(false, id));
+            handler.OnTargetFound.AddListener(() =>
+            {
+                var counter = EngagementWiring.ViewCounter;
+                counter?.Sending(id);
+                counter?.StartTime(id);
+            });
+            handler.OnTargetLost.AddListener(() => EngagementWiring.ViewCounter?.StopTime(id));
+        }
+        if (config.Like && wired.Liked.Add(id))
+        {
+            handler.OnTargetFound.AddListener(() => EngagementWiring.LikeButton?.ButtonActive(true, id));
+            handler.OnTargetLost.AddListener(() => EngagementWiring.LikeButton?.ButtonActive(false, id));
         }
     }
 

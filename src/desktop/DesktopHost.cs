@@ -63,7 +63,12 @@ public sealed class DesktopHost : IDisposable
             Engine.Frame();
             if (drawing) EndDraw(); // a frame that ended before its render phase still presents
         }
-        Application.RaiseQuitting();
+        // Also after the window's close button: the window stays up while the last requests finish.
+        Application.Shutdown(() =>
+        {
+            Engine.Frame();
+            if (drawing) EndDraw();
+        });
         return 0;
     }
 

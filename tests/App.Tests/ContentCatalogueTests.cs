@@ -140,7 +140,8 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
 
         kit.Load(ContentKit.Item(5, "acceso", "immagine", pic));
         kit.WaitPictures(1);
-        Assert.Equal((2, 1), (ContentKit.Found(handlerOn), ContentKit.LostCount(handlerOn)));
+        // Views and timers, and the like button: two found and two lost listeners.
+        Assert.Equal((2, 2), (ContentKit.Found(handlerOn), ContentKit.LostCount(handlerOn)));
 
         kit.Config.Statistics = false;
         kit.Config.Like = false;
@@ -153,6 +154,7 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
         ContentKit.Lost(on);
         Assert.Equal(new[] { 5 }, kit.Likes.Views);
         Assert.Equal(new[] { (true, 5), (false, 5) }, kit.Likes.Calls);
+        Assert.Equal(new[] { (true, 5), (false, 5) }, kit.Likes.Timers);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class ContentKit : IDisposable
     public readonly DownloadTestServer Files;
     public readonly RecordingLikes Likes;
 
-    public ContentKit(DemoServerFixture server, DownloadTestServer files, Action<Installation>? tune = null)
+    /// <param name="recordEngagement">False keeps the real like and statistics managers answering the listeners.</param>
+    public ContentKit(DemoServerFixture server, DownloadTestServer files, Action<Installation>? tune = null, bool recordEngagement = true)
     {
         Files = files;
         App = new AppHarness(new[] { server.ConfigurationServer }, tune);
@@ -24,6 +25,7 @@ public sealed class ContentKit : IDisposable
         App.RunUntil(() => App.Config.Configurations.Count == 2, what: "the applications");
         App.Config.ChangeApplication(App.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo"), null);
         App.T.Step();
+        ServerUrl = Config.Url;
         Config.Url = files.BaseUrl + "/";
         // Logged in, as during an AR session (the login panel would cover the view); the marker list is
         // empty, so the targets are the ones the tests make.
@@ -31,6 +33,13 @@ public sealed class ContentKit : IDisposable
         LoginController.Instance!.person.IsLogged = true;
         App.RunUntil(() => LoadMarkerManager.Instance is { initialized: true } m && m.sendRequest is { IsDone: true }, what: "the empty marker list");
         App.T.Steps(3);
+        if (recordEngagement)
+        {
+            // The recorder answers the contents' listeners in place of the real managers.
+            SceneObject.Destroy(StatisticsManager.Instance!);
+            SceneObject.Destroy(LikeManager.Instance!);
+            App.T.Step();
+        }
         Likes = App.T.Engine.BuildBatch(() => new SceneObject("Likes").AddComponent<RecordingLikes>());
         // The HUD's menu button follows the session; the catalogue's own step is watched on a plain object.
         Menu = new SceneObject("ContentMenu");
@@ -39,6 +48,8 @@ public sealed class ContentKit : IDisposable
     }
 
     public readonly SceneObject Menu;
+    /// <summary>The demo server's application address, before the kit points the application at the file server.</summary>
+    public readonly string ServerUrl;
 
     public ConfigurationData Config => App.Config.configuration ?? throw new InvalidOperationException("no application selected");
     public LoadContentManager Contents => LoadContentManager.Instance ?? throw new InvalidOperationException("no content catalogue");
@@ -119,11 +130,14 @@ public sealed class ContentKit : IDisposable
     }
 }
 
-/// <summary>Stands in for the like manager, which lands later: records what the contents ask of it.</summary>
+/// <summary>Stands in for the like and statistics managers (tested on their own): records what the contents ask of them.</summary>
 public sealed class RecordingLikes : Component, ILikeButton, IViewCounter
 {
     public readonly List<(bool Active, int Id)> Calls = new();
     public readonly List<int> Views = new();
+    public readonly List<(bool Start, int Id)> Timers = new();
     public void ButtonActive(bool active, int id) => Calls.Add((active, id));
     public void Sending(int id) => Views.Add(id);
+    public void StartTime(int id) => Timers.Add((true, id));
+    public void StopTime(int id) => Timers.Add((false, id));
 }

@@ -16,6 +16,10 @@ public sealed class DownloadTestServer : IAsyncLifetime
     readonly ConcurrentDictionary<string, (int Status, byte[] Body)> files = new();
     readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new();
     public readonly ConcurrentQueue<string> Requests = new();
+    /// <summary>The fields of every form posted, in arrival order.</summary>
+    public readonly ConcurrentQueue<(string Path, Dictionary<string, string> Fields)> Forms = new();
+
+    public Dictionary<string, string>[] FormsTo(string path) => Forms.Where(f => f.Path == path).Select(f => f.Fields).ToArray();
 
     public string BaseUrl { get; private set; } = "";
     public string Url(string path) => BaseUrl + path;
@@ -58,6 +62,11 @@ public sealed class DownloadTestServer : IAsyncLifetime
         {
             var path = ctx.Request.Path.Value ?? "";
             Requests.Enqueue(path);
+            if (ctx.Request.HasFormContentType)
+            {
+                var form = await ctx.Request.ReadFormAsync();
+                Forms.Enqueue((path, form.ToDictionary(f => f.Key, f => f.Value.ToString())));
+            }
             if (gates.TryGetValue(path, out var gate)) await gate.Task.WaitAsync(TimeSpan.FromSeconds(20));
             if (!files.TryGetValue(path, out var f)) { ctx.Response.StatusCode = 404; await ctx.Response.WriteAsync("not here"); return; }
             if (tagged.ContainsKey(path))

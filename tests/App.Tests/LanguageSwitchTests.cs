@@ -65,19 +65,33 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
     }
 
     [Fact]
-    public void StatisticsAndLikeListenersAddUpWithEverySwitch()
+    public void AfterLanguageSwitchesOneSightingIsStillOneViewAndOneLikeCheckPerContent()
     {
         var target = kit.Target("affresco");
         var handler = target.GetComponent<TrackingHandler>()!;
         kit.Config.Multilingua = true;
         kit.Config.LinguaSelected = "it";
         kit.Load(TwoLanguages[0]);
-        // Statistics and like: two found listeners and one lost listener per wiring.
-        Assert.Equal((2, 1), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
+        // Views and timers, and the like button: two found and two lost listeners.
+        Assert.Equal((2, 2), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
         kit.Contents.ChangeVideoLanguage();
         kit.Contents.ChangeVideoLanguage();
-        Assert.Equal((6, 3), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
+        Assert.Equal((2, 2), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
         Assert.Single(target.GetComponents<DetectVideo>());
+
+        ContentKit.Found(target);
+        ContentKit.Lost(target);
+        Assert.Equal(new[] { 1 }, kit.Likes.Views);
+        Assert.Equal(new[] { (true, 1), (false, 1) }, kit.Likes.Calls);
+
+        // A switch to the other language's video wires that content once too.
+        kit.Load(TwoLanguages);
+        kit.Config.LinguaSelected = "en";
+        kit.Contents.ChangeVideoLanguage();
+        kit.Contents.ChangeVideoLanguage();
+        kit.Likes.Views.Clear();
+        ContentKit.Found(target);
+        Assert.Equal(new[] { 1, 2 }, kit.Likes.Views);
     }
 
     [Fact]

@@ -219,8 +219,8 @@ public class RadialMenuSceneTests : IClassFixture<DemoServerFixture>
         app.Click("Menu");
         app.T.Steps(30, 1.0 / 30);
         Assert.True(roll.IsOpen);
-        // Photo is this application's only feature; the document, credits and extras buttons are always there.
-        Assert.Equal(new[] { "Photo", "Download", "CreditsButton", "Pesci", "Marker" }, roll.activeButtons.Select(b => b.Name));
+        // Photo is this application's only feature; the document, credits, extras and quiz buttons are always there.
+        Assert.Equal(new[] { "Photo", "Download", "CreditsButton", "Pesci", "Marker", "Quiz" }, roll.activeButtons.Select(b => b.Name));
         Assert.All(roll.activeButtons, b => Assert.True(OnScreen(b), b.Name + " is off screen"));
     }
 }

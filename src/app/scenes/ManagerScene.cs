@@ -50,13 +50,14 @@ public static partial class ManagerScene
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
         ExtrasButtons(roll.Transform);
-        // Eight children 20.5° apart: the four always shown span enough arc to close off-screen, and all
-        // eight open above the bottom edge around a centre this high.
+        FeatureButton(roll.Transform, "Quiz", "Quiz", EngagementArt.QuizIcon(), Color.FromHex("#0EA5E9"));
+        // Nine children 17° apart on a wider circle: the always shown ones span enough arc to close
+        // off-screen, and all nine open above the bottom edge and clear of the menu button around a centre this high.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
             r.Size = 72;
-            r.radius = 220;
-            r.maxArc = 164;
+            r.radius = 250;
+            r.maxArc = 153;
             r.velocity = 320;
         });
 
@@ -181,6 +182,7 @@ public static partial class ManagerScene
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);
         BuildCapture(managers, root);
+        BuildEngagement(managers, root, installation);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         // Leaving a category application for the list: the same as the back button of the others.
         toApplications.OnClick.AddPersistentListener(() =>
@@ -199,13 +201,14 @@ public static partial class ManagerScene
         BuildEscapeBack(managers, root, menuButton, toApplications, back);
     }
 
-    /// <summary>Esc, topmost screen first: the language choice, the credits, a message, the account forms, the open menu, the categories, the session.</summary>
+    /// <summary>Esc, topmost screen first: the quiz, the language choice, the credits, a message, the account forms, the open menu, the categories, the session.</summary>
     static void BuildEscapeBack(SceneObject managers, Transform root, Button menu, Button toApplications, Button back)
     {
         var keys = managers.AddComponent<EscapeBack>();
         AddCaptureEscapes(keys, root);
         Button? ButtonUnder(string panel, string name) =>
             root.SceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.Name == name && Under(b.Transform, panel));
+        if (root.Find("QuizPanel")?.SceneObject is { } quizPanel && SceneObject.FindObjectOfType<QuizDataManager>(true) is { } quiz) keys.Add(quizPanel, quiz.Chiudi);
         if (root.Find("LanguagePanel")?.SceneObject is { } language && language.GetComponent<LanguageMenu>() is { } languages) keys.Add(language, languages.Close);
         if (root.Find("Credits")?.SceneObject is { } creditsPanel && creditsPanel.GetComponent<Credits>() is { } credits) keys.Add(creditsPanel, credits.Close);
         foreach (var b in new[] { ButtonUnder("LogoutConfirm", "Annulla"), ButtonUnder("MessagePanel", "CloseMessage"), ButtonUnder("RegistrazionePanel", "Indietro"), ButtonUnder("RecuperaPanel", "Indietro"), ButtonUnder("LoginPanel", "LoginBack") })

@@ -56,6 +56,9 @@ public sealed class RunContext
     internal long UrlFrame;
     internal Action<WebRequest>? RequestSent;
     internal Action? Quitting;
+    internal Action? QuitStarting;
+    internal readonly List<Func<bool>> QuitWork = new();
+    internal double QuitGraceSeconds = 2;
     internal Action<LogLevel, string>? LogListeners;
     internal EventSystem? EventSystem;
     internal readonly LayoutState Layout = new();

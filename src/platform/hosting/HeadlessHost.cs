@@ -48,18 +48,21 @@ public sealed class HeadlessHost : IDisposable
             if (stop?.Invoke() == true) break;
             pace.Restart();
             Frame();
-            if (manual == null)
-            {
-                int fps = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
-                var left = 1000.0 / fps - pace.Elapsed.TotalMilliseconds;
-                // Idling between two frames is the pacing itself, not a wait inside one: nothing is pending.
-#pragma warning disable RS0030
-                if (left > 1) Thread.Sleep((int)left);
-#pragma warning restore RS0030
-            }
+            if (manual == null) Pace(pace);
         }
-        Application.RaiseQuitting();
+        // Frames at the usual pace while the app's last requests finish, on any clock.
+        Application.Shutdown(() => { pace.Restart(); Frame(); Pace(pace); });
         return 0;
+    }
+
+    void Pace(System.Diagnostics.Stopwatch pace)
+    {
+        int fps = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
+        var left = 1000.0 / fps - pace.Elapsed.TotalMilliseconds;
+        // Idling between two frames is the pacing itself, not a wait inside one: nothing is pending.
+#pragma warning disable RS0030
+        if (left > 1) Thread.Sleep((int)left);
+#pragma warning restore RS0030
     }
 
     public void Dispose()
