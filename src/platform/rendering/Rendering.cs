@@ -10,6 +10,8 @@ public enum ShaderKind
     Transparent,
     /// <summary>Pixels near <see cref="Material.KeyColor"/> (in CbCr) are cut out with a soft edge.</summary>
     ChromaKey,
+    /// <summary>Texture × colour lit by one directional light and an ambient term (3D models).</summary>
+    Lit,
 }
 
 /// <summary>How a surface is drawn: a shader kind, a main texture and a colour, plus the chroma-key settings.</summary>
