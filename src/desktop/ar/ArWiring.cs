@@ -22,7 +22,16 @@ public static class ArWiring
         });
         ar.Attach(engine);
         Engine = ar;
-        if (window) engine.FrameStarting += () => DeskControls.Apply(ar.Desk);
+        if (window)
+        {
+            ar.PauseWithoutCameraObject = true;
+            engine.FrameStarting += () =>
+            {
+                DeskControls.Apply(ar.Desk);
+                // The camera rests while a panel covers its picture; the frame after it goes, it runs again.
+                ar.PictureHidden = Rendering.DesktopUi.Renderer?.ScreenCovered ?? false;
+            };
+        }
         Application.Quitting += () =>
         {
             ar.Dispose();

@@ -23,6 +23,8 @@ public sealed class DesktopRenderer : IDisposable
     public double LastDrawMilliseconds { get; private set; }
     public int GpuTextureCount => textures.Count;
     public int GpuMeshCount => scene.GpuMeshCount;
+    /// <summary>Whether the last frame's UI hid the whole window under an opaque panel.</summary>
+    public bool ScreenCovered => ui.CoveredScreen;
     /// <summary>Of that, the cameras' pictures and 3D scenes.</summary>
     public double SceneMilliseconds { get; private set; }
 

@@ -100,11 +100,21 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         return cameraObject;
     }
 
+    /// <summary>
+    /// Set by the window while something opaque covers the whole camera picture (the application list, a
+    /// form): the camera then rests, since nobody sees what it would show.
+    /// </summary>
+    public bool PictureHidden { get; set; }
+
+    /// <summary>Whether a scene without the AR camera object (onboarding) rests the camera too; the window sets it.</summary>
+    public bool PauseWithoutCameraObject { get; set; }
+
     /// <summary>Once per frame on the main thread: applies the newest results. Never waits.</summary>
     public void Apply()
     {
         var latest = Core.Latest;
         var cam = CameraObject();
+        Core.CameraPaused = PictureHidden || (cam == null ? PauseWithoutCameraObject : !cam.ActiveInHierarchy);
         if (latest != null && latest.Index != appliedFrame)
         {
             appliedFrame = latest.Index;
