@@ -18,7 +18,8 @@ public static class ArWiring
         {
             Camera = options.Camera,
             DebugOverlay = options.DebugOverlay,
-            Sim = new SimulatedDeskOptions { ImageFolder = prints },
+            // In the window the desk camera takes the window's shape, so its picture is shown whole and sharp.
+            Sim = (window ? SimulatedDeskOptions.ForWindow(options.Width, options.Height) : new SimulatedDeskOptions()) with { ImageFolder = prints },
         });
         ar.Attach(engine);
         Engine = ar;

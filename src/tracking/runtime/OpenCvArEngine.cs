@@ -121,10 +121,12 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
             Shown = latest;
             ShowPicture(cam, latest);
             var observations = latest.Result?.Targets ?? [];
+            var visible = VisiblePart(cam, latest);
             foreach (var t in objectTracker.AllTrackables())
             {
                 if (t.Behaviour.IsDestroyed) continue;
                 var o = observations.FirstOrDefault(x => x.TargetId == t.Registered.Id);
+                if (o != null && visible is { } v && !Seen(o, v)) o = null; // found, but where the window does not show
                 var status = o == null ? TargetStatus.NoPose : o.Status switch
                 {
                     Cv.TrackingStatus.Tracked => TargetStatus.Tracked,
@@ -138,6 +140,27 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         }
         foreach (var t in objectTracker.AllTrackables())
             if (!t.Behaviour.IsDestroyed) t.Behaviour.GetComponent<TrackingHandler>()?.KeepHiddenWhileLost();
+    }
+
+    /// <summary>The part of the camera picture the window shows (picture pixels), when the picture is cropped to fit.</summary>
+    static Rect? VisiblePart(SceneObject? cam, PublishedFrame frame)
+    {
+        var camera = cam?.GetComponent<Platform.Camera>();
+        if (camera == null || Input.ScreenWidth <= 0 || Input.ScreenHeight <= 0) return null;
+        var k = frame.Intrinsics;
+        float s = Math.Max((float)Input.ScreenWidth / k.Width, (float)Input.ScreenHeight / k.Height);
+        float w = Input.ScreenWidth / s, h = Input.ScreenHeight / s;
+        return new Rect((k.Width - w) / 2, (k.Height - h) / 2, w, h);
+    }
+
+    /// <summary>A target counts as seen when the middle of its outline is inside what the window shows.</summary>
+    static bool Seen(Cv.TargetObservation o, Rect visible)
+    {
+        if (o.Corners.Length == 0) return true;
+        float x = 0, y = 0;
+        foreach (var c in o.Corners) { x += c.X; y += c.Y; }
+        x /= o.Corners.Length; y /= o.Corners.Length;
+        return x >= visible.X && x <= visible.X + visible.Width && y >= visible.Y && y <= visible.Y + visible.Height;
     }
 
     /// <summary>Puts a target where the camera sees it: the pose is relative to the AR camera object.</summary>
