@@ -32,7 +32,11 @@ public sealed partial class LoadContentManager
             return;
         }
         if (item.IsChromakey && parent.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } shader)
+        {
             renderer.SharedMaterial = shader.Clone();
+            // A player already there (a language switch) keeps its picture on the new material: no blank frame.
+            if (parent.GetComponent<VideoPlayer>() is { } player) VideoSurface.Bind(parent, player);
+        }
         manager.Videos.Add(new VideoItem { Parent = parent, Video = new List<VideoObject> { video }, Current = -1 });
     }
 
@@ -78,6 +82,9 @@ public sealed partial class LoadContentManager
                 if (!InSelectedLanguage(item)) continue;
                 AttachVideo(item, target, createPlane: false);
             }
+        // A marker in view changes language at once, not at its next sighting.
+        foreach (var detect in SceneObject.FindObjectsOfType<DetectVideo>(true))
+            if (detect.IsFound) detect.PlayCurrent();
     }
 
     /// <summary>Registers the links again, as the language switch does.</summary>

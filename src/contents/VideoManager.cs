@@ -168,7 +168,14 @@ public sealed class DetectVideo : TrackingHandler
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();
-        var manager = videoManager;
+        PictureInPicture.Instance?.MarkerFound(Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null);
+        PlayCurrent();
+    }
+
+    /// <summary>Plays the target's current video on its display object (on found, and after a language switch while in view).</summary>
+    public void PlayCurrent()
+    {
+        var manager = videoManager ?? SceneObject.FindObjectOfType<VideoManager>(true)?.Manager;
         if (manager == null || manager.IsDestroyed || Transform.ChildCount == 0) return;
         var item = manager.ItemOf(Transform.GetChild(0).SceneObject);
         if (item?.Parent == null) return;
@@ -192,10 +199,16 @@ public sealed class DetectVideo : TrackingHandler
         base.OnTrackingLost();
         var manager = videoManager;
         if (manager == null || manager.IsDestroyed) return;
+        var corner = PictureInPicture.Instance;
+        var mine = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
         foreach (var item in manager.Videos)
         {
             var player = item.Parent is { IsDestroyed: false } p ? p.GetComponent<VideoPlayer>() : null;
-            if (player is { IsPlaying: true }) player.Pause();
+            if (player is not { IsPlaying: true }) continue;
+            // With the corner on, this marker's own video carries on there instead of pausing.
+            if (corner != null && ReferenceEquals(item.Parent, mine) && corner.Take(player, item.Parent!)) continue;
+            if (corner?.Player == player) continue;
+            player.Pause();
         }
     }
 }

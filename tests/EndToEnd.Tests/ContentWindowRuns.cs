@@ -165,6 +165,74 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), "corner-" + snap) : Path.Combine(server.DataDir, "run-corner-" + snap);
+        Directory.CreateDirectory(dir);
+        var layout = Layout();
+        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+        string PathTo(string name, CameraPose pose)
+        {
+            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
+            var file = Path.Combine(dir, "path-" + name + ".json");
+            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
+            return file;
+        }
+        var user = server.Server.Settings.DemoUser;
+        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        script.Add(Steps.Camera(PathTo("affresco", Over(layout["affresco"]))));
+        script.Add(Steps.WaitTarget("affresco"));
+        script.Add(Steps.WaitLog("first frame of"));
+        script.Add(Steps.Camera(PathTo("away-again", away)));
+        script.Add(Steps.WaitLog("Target affresco lost"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
+        script.Add(Steps.Pause(0.7));
+        script.Add(new { screenshot = Path.Combine(dir, "corner-later.png") });
+        script.Add(Steps.Pause(0.2));
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 90, snapToScreen: snap);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+
+        using var shot = Cv2.ImRead(Path.Combine(dir, "corner.png"));
+        using var later = Cv2.ImRead(Path.Combine(dir, "corner-later.png"));
+        // The corner's place in the window (the canvas is the window's size), the video inside its frame,
+        // and a patch of desk of the same size elsewhere for the camera's own noise.
+        using var video = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(video, new Rect(40, 700, 216, 120), Scalar.All(255), -1);
+        using var frame = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(frame, new Rect(21, 681, 3, 158), Scalar.All(255), -1);
+        using var desk = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(desk, new Rect(284, 300, 216, 120), Scalar.All(255), -1);
+        double moving = MeanAbsDiff(shot, later, video), noise = MeanAbsDiff(shot, later, desk);
+        var edge = Cv2.Mean(shot, frame);
+        double edgeBrightness = (edge.Val0 + edge.Val1 + edge.Val2) / 3;
+        output.WriteLine($"snap {snap}: corner changes by {moving:0.0} in 0.7 s, the desk by {noise:0.0}; frame edge brightness {edgeBrightness:0.0}");
+        if (snap)
+        {
+            Assert.True(run.Logged("Video in a corner"), run.Tail);
+            Assert.True(edgeBrightness < 40, $"no dark corner frame on screen: {edgeBrightness:0.0}\n{run.Tail}");
+            // The desk's own noise moves too, so this only says the corner is not a still picture; the
+            // player's clock running on in the corner is checked headless.
+            Assert.True(moving > 3, $"the video in the corner does not move: {moving:0.0} (the desk {noise:0.0})\n{run.Tail}");
+        }
+        else
+        {
+            Assert.False(run.Logged("Video in a corner"), run.Tail);
+            Assert.True(edgeBrightness > 40, $"a corner frame is on screen with the corner off: {edgeBrightness:0.0}");
+        }
+    }
+
     [Fact]
     public void TheModelStandsOnItsOwnPrintAndLeavesTheNeighbourAlone()
     {
@@ -248,10 +316,11 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
 
     sealed record Run(int Exit, string[] Log, string Output)
     {
+        public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
         public string Tail => string.Join("\n", Log.TakeLast(40)) + "\n" + Output[Math.Max(0, Output.Length - 2000)..];
     }
 
-    Run RunWindow(string dir, List<object> script, double quitAfter)
+    Run RunWindow(string dir, List<object> script, double quitAfter, bool snapToScreen = false)
     {
         var install = Path.Combine(dir, "installation.json");
         File.WriteAllText(install, JsonSerializer.Serialize(new
@@ -260,6 +329,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             OnboardingPictures = Array.Empty<string>(),
             ConnectTimeoutSeconds = 5,
             StallTimeoutSeconds = 10,
+            SnapToScreen = snapToScreen,
             AssetHolderOffset = new[] { 0f, 0f, 0f }, // as the installation we ship
         }));
         var scriptPath = Path.Combine(dir, "script.json");
