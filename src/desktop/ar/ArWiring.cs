@@ -26,6 +26,7 @@ public static class ArWiring
         if (window)
         {
             ar.PauseWithoutCameraObject = true;
+            ar.ReportOnlyVisible = true;
             engine.FrameStarting += () =>
             {
                 DeskControls.Apply(ar.Desk);

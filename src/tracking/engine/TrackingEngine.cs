@@ -136,8 +136,10 @@ public sealed class TrackingEngine : IDisposable
                     if (resetRequested) { resetRequested = false; tracker.Reset(); }
                     var result = trackingOn ? Track(f) : null;
                     if (debugOverlay && result != null) DrawOverlay(f.Bgr, result);
-                    var rgba = RgbaImage.FromBgr(f.Bgr).Pixels;
-                    published = new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? f.GreyBytes() : null, result);
+                    var rgba = PictureBuffer(f.Bgr.Width, f.Bgr.Height);
+                    using (var view = OpenCvSharp.Mat.FromPixelData(f.Bgr.Height, f.Bgr.Width, OpenCvSharp.MatType.CV_8UC4, rgba))
+                        OpenCvSharp.Cv2.CvtColor(f.Bgr, view, f.Bgr.Channels() == 1 ? OpenCvSharp.ColorConversionCodes.GRAY2RGBA : OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+                    lock (pictures) published = new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? f.GreyBytes() : null, result);
                 }
                 catch (Exception e)
                 {
@@ -147,6 +149,39 @@ public sealed class TrackingEngine : IDisposable
                 }
             }
         }
+    }
+
+    // Pictures are large (2 MB at 540×960): three are reused in turn instead of one new array per frame,
+    // which kept the large-object heap growing between full collections.
+    readonly byte[]?[] pictures = new byte[3][];
+    byte[]? showing;
+
+    /// <summary>The frame the main thread is showing: its picture is not written over until another is shown.</summary>
+    public PublishedFrame? TakeLatest()
+    {
+        lock (pictures)
+        {
+            var p = published;
+            showing = p?.Rgba;
+            return p;
+        }
+    }
+
+    byte[] PictureBuffer(int width, int height)
+    {
+        int size = width * height * 4;
+        lock (pictures)
+        {
+            var current = published?.Rgba;
+            for (int i = 0; i < pictures.Length; i++)
+            {
+                var b = pictures[i];
+                if (b != null && (ReferenceEquals(b, current) || ReferenceEquals(b, showing))) continue;
+                if (b == null || b.Length != size) pictures[i] = b = new byte[size];
+                return b;
+            }
+        }
+        return new byte[size]; // not reached: three buffers, at most two in use
     }
 
     /// <summary>With no active target there is nothing to look for: no detection runs, and the result says so.</summary>

@@ -106,13 +106,16 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     /// </summary>
     public bool PictureHidden { get; set; }
 
+    /// <summary>Whether targets outside the part of the picture the window shows go unreported; the window sets it.</summary>
+    public bool ReportOnlyVisible { get; set; }
+
     /// <summary>Whether a scene without the AR camera object (onboarding) rests the camera too; the window sets it.</summary>
     public bool PauseWithoutCameraObject { get; set; }
 
     /// <summary>Once per frame on the main thread: applies the newest results. Never waits.</summary>
     public void Apply()
     {
-        var latest = Core.Latest;
+        var latest = Core.TakeLatest();
         var cam = CameraObject();
         Core.CameraPaused = PictureHidden || (cam == null ? PauseWithoutCameraObject : !cam.ActiveInHierarchy);
         if (latest != null && latest.Index != appliedFrame)
@@ -121,7 +124,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
             Shown = latest;
             ShowPicture(cam, latest);
             var observations = latest.Result?.Targets ?? [];
-            var visible = VisiblePart(cam, latest);
+            var visible = ReportOnlyVisible ? VisiblePart(cam, latest) : null;
             foreach (var t in objectTracker.AllTrackables())
             {
                 if (t.Behaviour.IsDestroyed) continue;
