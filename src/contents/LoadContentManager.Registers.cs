@@ -31,7 +31,13 @@ public sealed partial class LoadContentManager
             existing.Current = -1;
             return;
         }
-        if (item.IsChromakey && parent.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } shader)
+        if (VideoObject.IsAlphaPacked(item.Content) && parent.GetComponent<MeshRenderer>() is { } packedRenderer)
+        {
+            // Soft edges and see-through parts come from the video's own mask, not from a key colour.
+            packedRenderer.SharedMaterial = new Material(ShaderKind.AlphaPacked) { Name = "AlphaPacked" };
+            if (parent.GetComponent<VideoPlayer>() is { } packedPlayer) VideoSurface.Bind(parent, packedPlayer);
+        }
+        else if (item.IsChromakey && parent.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } shader)
         {
             renderer.SharedMaterial = shader.Clone();
             // A player already there (a language switch) keeps its picture on the new material: no blank frame.

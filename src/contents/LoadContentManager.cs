@@ -138,7 +138,6 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         foreach (var target in Targets())
         {
             if (!Matches(target, item.Marker)) continue;
-            WireCorner(target);
             switch (item.Tipo)
             {
                 case "video": AttachVideo(item, target, createPlane: true); break;
@@ -148,20 +147,6 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
                 case "testo": AttachDocument(item, target); break;
             }
         }
-    }
-
-    readonly HashSet<SceneObject> cornerWired = new();
-
-    /// <summary>Any marker with a content that comes into view ends a video playing in the corner (once per target).</summary>
-    void WireCorner(SceneObject target)
-    {
-        cornerWired.RemoveWhere(t => t.IsDestroyed);
-        if (!cornerWired.Add(target)) return;
-        if (target.GetComponent<DetectVideo>() != null) return; // the video handler tells the corner itself
-        var handler = target.GetComponent<TrackingHandler>();
-        if (handler == null) return;
-        handler.OnTargetFound ??= new ArEvent();
-        handler.OnTargetFound.AddListener(() => PictureInPicture.Instance?.MarkerFound(null));
     }
 
     /// <summary>The video binding shared by the first attachment and the language switch.</summary>

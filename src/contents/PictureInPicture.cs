@@ -67,8 +67,16 @@ public sealed class PictureInPicture : Manager<PictureInPicture>, IBeginDragHand
 
     protected override void LateUpdate()
     {
+        if (Player == null) return;
         // The video ended, or its target went with a reset.
-        if (Player != null && (Player.IsDestroyed || !Player.IsPlaying)) Hide();
+        if (Player.IsDestroyed || !Player.IsPlaying) { Hide(); return; }
+        // Another marker with a content in view ends the corner; only looked for while it shows.
+        foreach (var handler in SceneObject.FindObjectsOfType<TrackingHandler>())
+        {
+            if (!handler.IsFound || handler.Transform.ChildCount == 0) continue;
+            MarkerFound(handler.Transform.GetChild(0).SceneObject);
+            return;
+        }
     }
 
     public void OnBeginDrag(PointerEventData e) { }

@@ -18,6 +18,18 @@ public class VideoObject
     public static bool IsServerAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
+    /// <summary>
+    /// A video whose file name ends in "_alpha" (before the extension) carries its colour in the left half
+    /// and a grey mask of its alpha in the right half.
+    /// </summary>
+    public static bool IsAlphaPacked(string? url)
+    {
+        var name = NameOf(url);
+        int q = name.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0) name = name[..q];
+        return Path.GetFileNameWithoutExtension(name).EndsWith("_alpha", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The file-name part of an address: the text after its last "/".</summary>
     public static string NameOf(string? url)
     {
@@ -112,10 +124,12 @@ public sealed class VideoFit : Component
         if (player == null || player.FramesReceived == 0 || player.Width <= 0 || player.Height <= 0) return;
         if (player.Width == width && player.Height == height) return;
         (width, height) = (player.Width, player.Height);
+        // Half of an alpha-packed frame is the picture; the other half is its mask.
+        bool packed = GetComponent<MeshRenderer>()?.SharedMaterial?.Shader == ShaderKind.AlphaPacked;
         var target = SceneObject.GetComponentInParent<ImageTargetBehaviour>();
         float boxW = target is { PrintedWidth: > 0 } ? target.PrintedWidth : PlaneSide;
         float boxH = target is { PrintedHeight: > 0 } ? target.PrintedHeight : PlaneSide;
-        var (w, h) = Fit(width, height, boxW, boxH);
+        var (w, h) = Fit(packed ? Math.Max(1, width / 2) : width, height, boxW, boxH);
         Transform.LocalScale = new Vector3(w / PlaneSide, Transform.LocalScale.Y, h / PlaneSide);
     }
 

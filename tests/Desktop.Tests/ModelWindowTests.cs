@@ -11,7 +11,7 @@ namespace VellumarAR.Desktop.Tests;
 /// and a lit box) is loaded and drawn in a real window; the screenshot is read where the nodes' transforms
 /// put each part.
 /// </summary>
-[Collection("Window")]
+[Collection("window")]
 public sealed class ModelWindowTests : IDisposable
 {
     readonly VellumarAR.Platform.Tests.TestRun run = new();

@@ -42,19 +42,21 @@ public static partial class ManagerScene
 
         var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
         // Near the corner: the closed fan turns off the right edge, the open one rises to the upper left.
-        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 200), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 300), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, UiTheme.Primary);
         var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, UiTheme.Danger);
         var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, UiTheme.Success);
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
-        // Six children 27° apart: even the three always shown span enough arc to close off-screen.
+        ExtrasButtons(roll.Transform);
+        // Eight children 20.5° apart: the four always shown span enough arc to close off-screen, and all
+        // eight open above the bottom edge around a centre this high.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
             r.Size = 72;
-            r.radius = 200;
-            r.maxArc = 162;
+            r.radius = 220;
+            r.maxArc = 164;
             r.velocity = 320;
         });
 

@@ -51,6 +51,25 @@ sealed class ScenePainter : IDisposable
         }
         """;
 
+    // The colour from the left half of the video, its alpha from the grey of the right half.
+    const string AlphaPackedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        void main()
+        {
+            vec2 uv = vec2(fragTexCoord.x * 0.5, fragTexCoord.y);
+            vec4 c = texture(texture0, uv) * colDiffuse * fragColor;
+            float a = texture(texture0, uv + vec2(0.5, 0.0)).r;
+            if (a <= 0.002) discard;
+            finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
     // One light from the viewer's upper left and a little behind, in camera space (x left, y up, z forward),
     // plus an ambient term: enough to read a model's shape without a scene's own lights.
     static readonly Vector3 LightFromCamera = Vector3.Normalize(new Vector3(0.35f, 0.8f, -0.5f));
@@ -97,7 +116,7 @@ sealed class ScenePainter : IDisposable
 
     readonly TextureCache textures;
     readonly MeshCache meshes = new();
-    Rl.Shader chroma, lit;
+    Rl.Shader chroma, lit, packed;
     Rl.Material material;
     Rl.Shader defaultShader;
     int locKey, locThreshold, locSmooth, locLight;
@@ -123,6 +142,15 @@ sealed class ScenePainter : IDisposable
                 locSmooth = Rl.Raylib.GetShaderLocation(chroma, "smoothness");
             }
             return chroma;
+        }
+    }
+
+    Rl.Shader Packed
+    {
+        get
+        {
+            if (packed.Id == 0) packed = Rl.Raylib.LoadShaderFromMemory(null, AlphaPackedFragment);
+            return packed;
         }
     }
 
@@ -247,6 +275,7 @@ sealed class ScenePainter : IDisposable
         {
             ShaderKind.ChromaKey => Chroma,
             ShaderKind.Lit => Lit,
+            ShaderKind.AlphaPacked => Packed,
             _ => defaultShader,
         };
         if (mat.Shader == ShaderKind.ChromaKey)
@@ -279,6 +308,7 @@ sealed class ScenePainter : IDisposable
         material = default;
         if (chroma.Id != 0) Rl.Raylib.UnloadShader(chroma);
         if (lit.Id != 0) Rl.Raylib.UnloadShader(lit);
-        chroma = lit = default;
+        if (packed.Id != 0) Rl.Raylib.UnloadShader(packed);
+        chroma = lit = packed = default;
     }
 }
