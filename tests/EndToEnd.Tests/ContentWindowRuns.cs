@@ -280,12 +280,21 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
                 var p = Cv2.PerspectiveTransform(new[] { new Point2f(0.5f + (x / 320f - 0.5f) * fit, y / 360f) }, toWindow)[0];
                 return p;
             }
+            // Both softened first: the sharp desk camera's fine detail and noise would otherwise count at a
+            // sub-pixel misplacement.
+            using var shotSoft = new Mat();
+            using var printSoft = new Mat();
+            Cv2.GaussianBlur(shot, shotSoft, new Size(7, 7), 0);
+            Cv2.GaussianBlur(print, printSoft, new Size(7, 7), 0);
+            // The desk's light drifts over time: match the shot's overall level first.
+            var ms = Cv2.Mean(shot); var mp = Cv2.Mean(print);
+            Cv2.Multiply(printSoft, new Scalar(ms.Val0 / Math.Max(1, mp.Val0), ms.Val1 / Math.Max(1, mp.Val1), ms.Val2 / Math.Max(1, mp.Val2)), printSoft);
             double Diff(float x, float y)
             {
                 var p = At(x, y);
                 using var mask = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
                 Cv2.Circle(mask, new OpenCvSharp.Point(p.X, p.Y), 3, Scalar.All(255), -1);
-                return MeanAbsDiff(shot, print, mask);
+                return MeanAbsDiff(shotSoft, printSoft, mask);
             }
             // Clear: the video's corners, far outside the disc wherever it drifts. Opaque: its middle.
             double clear = new[] { Diff(20, 20), Diff(300, 20), Diff(20, 340), Diff(300, 340) }.Max();
