@@ -130,7 +130,7 @@ void Phase(string label, string stepText)
     Console.WriteLine(string.Create(inv, $"  {label,-34} CPU {cores,5:0.00} cores   RSS {inside.Max(x => x.Rss) / 1048576.0,6:0} MB"));
 }
 Phase("application list:", $"\"pause\":{(seconds + 0.001).ToString(inv)}");
-Phase("AR view (5 targets, a video):", $"\"pause\":{(seconds + 0.002).ToString(inv)}");
+Phase("AR view (museum prints, a video):", $"\"pause\":{(seconds + 0.002).ToString(inv)}");
 
 void Worst(string label, string fromText, double before, double after)
 {

@@ -36,7 +36,9 @@ public sealed class FrameStats
             Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Slow frame: {ms:0.0} ms"));
         }
         if (now - periodStart < every * 1000) return;
-        Log.Debug(Summary(period, hitches));
+        var gc = GC.GetGCMemoryInfo();
+        Log.Debug(Summary(period, hitches) + string.Create(CultureInfo.InvariantCulture,
+            $"; managed heap {gc.HeapSizeBytes / 1048576.0:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} MB committed), process {Environment.WorkingSet / 1048576.0:0} MB"));
         period.Clear();
         hitches = 0;
         periodStart = now;
