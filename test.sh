@@ -20,9 +20,19 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
 fi
 
+# The server tests run on SQLite and on PostgreSQL; the latter start a throw-away cluster of their own and need
+# the server binaries (initdb, pg_ctl).
+filter=()
+pg_bin="${VELLUMAR_PG_BIN:-$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)}"
+if [ -z "$pg_bin" ] || [ ! -x "$pg_bin/initdb" ] || [ ! -x "$pg_bin/pg_ctl" ]; then
+  echo "PostgreSQL server binaries not found (package postgresql): skipping the PostgreSQL tests"
+  filter=(--filter "Engine!=postgres")
+fi
+
 log="$(mktemp)"
 status=0
-dotnet test VellumarAR.slnx --nologo --no-build -v q 2>&1 | tee "$log" || status=$?
+# Failed tests print their names and messages; passing ones stay quiet.
+dotnet test VellumarAR.slnx --nologo --no-build -v q --logger "console;verbosity=minimal" ${filter[@]+"${filter[@]}"} 2>&1 | tee "$log" || status=$?
 
 # One closing line for the whole run, summed over the test projects.
 sum() { grep -oE "$1: +[0-9]+" "$log" | awk '{ n += $2 } END { print n + 0 }'; }

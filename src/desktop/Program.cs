@@ -75,5 +75,6 @@ static class DesktopWiring
         if (options.Extra.ContainsKey("frame-stats")) _ = new FrameStats(engine);
         if (Rendering.DesktopUi.Script is { } script && Ar.ArWiring.Engine is { } ar)
             script.CameraPathHandler = request => Ar.ArWiring.FollowPath(ar, request);
+        Capture.CaptureWiring.Install(engine, options, window);
     }
 }

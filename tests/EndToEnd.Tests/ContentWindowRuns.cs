@@ -20,6 +20,7 @@ public sealed class VideoDemoServerFixture : DemoServerFixture
 /// video, chroma-key and picture markers of "Museo Demo", and each screenshot is checked inside the
 /// marker's outline as the desk camera projects it onto the window.
 /// </summary>
+[Collection("window runs")]
 public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
 {
     const int ScreenW = 540, ScreenH = 960;

@@ -4,8 +4,7 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class AuditTests(ServerFixture f)
+public abstract class AuditTests(ServerFixture f)
 {
     string Demo => f.Settings.DemoUser.Email;
 
@@ -64,3 +63,9 @@ public sealed class AuditTests(ServerFixture f)
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
 }
+
+[Collection("server")]
+public sealed class AuditTestsOnSqlite(SqliteServer f) : AuditTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class AuditTestsOnPostgres(PostgresServer f) : AuditTests(f);
