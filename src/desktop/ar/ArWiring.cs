@@ -10,6 +10,9 @@ public static class ArWiring
 {
     public static OpenCvArEngine? Engine { get; private set; }
 
+    /// <summary>Threads OpenCV may use inside one call in the window (resizes, pyramids, feature work).</summary>
+    public const int MaxOpenCvThreads = 2;
+
     public static void Install(Engine engine, HostOptions options, bool window)
     {
         var prints = PrintsFolder(options);
@@ -25,6 +28,9 @@ public static class ArWiring
         Engine = ar;
         if (window)
         {
+            // OpenCV would otherwise run a worker per core inside each call, spinning while it waits for
+            // work: the camera, tracker and detection threads are the parallelism the window needs.
+            OpenCvSharp.Cv2.SetNumThreads(MaxOpenCvThreads);
             ar.PauseWithoutCameraObject = true;
             ar.ReportOnlyVisible = true;
             engine.FrameStarting += () =>

@@ -49,9 +49,6 @@ public sealed class TrackingEngine : IDisposable
     public TrackingEngine(ICameraSource? source, TrackerOptions? options = null)
     {
         this.source = source;
-        // OpenCV would otherwise run a worker per core inside each call, spinning while it waits for work:
-        // the camera, the tracker and the detection worker are the parallelism this engine needs.
-        OpenCvSharp.Cv2.SetNumThreads(MaxOpenCvThreads);
         Registry = new TargetRegistry();
         tracker = new ImageTracker(Registry, (options ?? new TrackerOptions()) with { Mode = DetectionMode.Background });
         capture = new Thread(CaptureLoop) { IsBackground = true, Name = "camera" };
@@ -59,9 +56,6 @@ public sealed class TrackingEngine : IDisposable
         capture.Start();
         tracking.Start();
     }
-
-    /// <summary>Threads OpenCV may use inside one call (resizes, pyramids, feature work).</summary>
-    public const int MaxOpenCvThreads = 2;
 
     public TargetRegistry Registry { get; }
     public ICameraSource? Source { get { lock (gate) return source; } }
