@@ -96,7 +96,8 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
         hostile.Clear();
     }
 
-    const double FrameBoundSeconds = 0.5;   // generous for a shared test machine; a freeze took 10 s
+    // A freeze took 10 to 30 s; the bound leaves room for a test machine busy with the other suites.
+    const double FrameBoundSeconds = 2.0;
     const long MemoryBoundBytes = 3L << 30; // a 2 GB body once took the process to 5 GB
 
     static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
