@@ -1,12 +1,13 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
 
 namespace VellumarAR.Server.Seed;
 
 /// <summary>
-/// A minimal binary glTF 2.0 writer: meshes of coloured boxes and pyramids, one material per part,
-/// positions, normals and 16-bit indices in one buffer.
+/// The demo's models as binary glTF 2.0, written through the glTF library: coloured boxes and pyramids,
+/// one mesh, material and root node per part, positions, normals and 16-bit indices.
 /// </summary>
 public sealed class GlbWriter
 {
@@ -68,75 +69,36 @@ public sealed class GlbWriter
 
     public byte[] ToGlb(string generator = "VellumarAR demo server")
     {
-        var bin = new MemoryStream();
-        var bufferViews = new JsonArray(); var accessors = new JsonArray(); var meshes = new JsonArray();
-        var materials = new JsonArray(); var nodes = new JsonArray(); var sceneNodes = new JsonArray();
-
-        int View(byte[] bytes, int target)
-        {
-            while (bin.Length % 4 != 0) bin.WriteByte(0);
-            var offset = bin.Length;
-            bin.Write(bytes);
-            bufferViews.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = bytes.Length, ["target"] = target });
-            return bufferViews.Count - 1;
-        }
-
+        var model = ModelRoot.CreateModel();
+        model.Asset.Generator = generator;
+        var scene = model.UseScene("Scene");
         foreach (var (name, positions, normals, indices, colour) in parts)
         {
-            float[] min = [float.MaxValue, float.MaxValue, float.MaxValue], max = [float.MinValue, float.MinValue, float.MinValue];
-            for (var i = 0; i < positions.Length; i++) { min[i % 3] = Math.Min(min[i % 3], positions[i]); max[i % 3] = Math.Max(max[i % 3], positions[i]); }
-            var pv = View(Bytes(positions), 34962);
-            accessors.Add(new JsonObject { ["bufferView"] = pv, ["componentType"] = 5126, ["count"] = positions.Length / 3, ["type"] = "VEC3", ["min"] = Arr(min), ["max"] = Arr(max) });
-            var nv = View(Bytes(normals), 34962);
-            accessors.Add(new JsonObject { ["bufferView"] = nv, ["componentType"] = 5126, ["count"] = normals.Length / 3, ["type"] = "VEC3" });
-            var iv = View(indices.SelectMany(BitConverter.GetBytes).ToArray(), 34963);
-            accessors.Add(new JsonObject { ["bufferView"] = iv, ["componentType"] = 5123, ["count"] = indices.Length, ["type"] = "SCALAR" });
-            var a = accessors.Count - 3;
-
-            materials.Add(new JsonObject
-            {
-                ["name"] = name,
-                ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = Arr(colour), ["metallicFactor"] = 0.0, ["roughnessFactor"] = 0.7 },
-            });
-            meshes.Add(new JsonObject
-            {
-                ["name"] = name,
-                ["primitives"] = new JsonArray(new JsonObject
-                {
-                    ["attributes"] = new JsonObject { ["POSITION"] = a, ["NORMAL"] = a + 1 },
-                    ["indices"] = a + 2, ["material"] = materials.Count - 1, ["mode"] = 4,
-                }),
-            });
-            nodes.Add(new JsonObject { ["name"] = name, ["mesh"] = meshes.Count - 1 });
-            sceneNodes.Add(nodes.Count - 1);
+            var material = model.CreateMaterial(name);
+            material.InitializePBRMetallicRoughness();
+            var baseColour = material.FindChannel("BaseColor")!.Value;
+            baseColour.Color = new Vector4(colour[0], colour[1], colour[2], colour[3]);
+            var mesh = model.CreateMesh(name);
+            var primitive = mesh.CreatePrimitive();
+            primitive.SetVertexAccessor("POSITION", Vectors(model, positions));
+            primitive.SetVertexAccessor("NORMAL", Vectors(model, normals));
+            var view = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+            var index = model.CreateAccessor();
+            index.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
+            primitive.SetIndexAccessor(index);
+            primitive.Material = material;
+            scene.CreateNode(name).Mesh = mesh;
         }
-        while (bin.Length % 4 != 0) bin.WriteByte(0);
-
-        var gltf = new JsonObject
-        {
-            ["asset"] = new JsonObject { ["version"] = "2.0", ["generator"] = generator },
-            ["scene"] = 0,
-            ["scenes"] = new JsonArray(new JsonObject { ["nodes"] = sceneNodes }),
-            ["nodes"] = nodes, ["meshes"] = meshes, ["materials"] = materials,
-            ["accessors"] = accessors, ["bufferViews"] = bufferViews,
-            ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
-        };
-        var json = Encoding.UTF8.GetBytes(gltf.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
-        var jsonPadded = json.Concat(Enumerable.Repeat((byte)' ', (4 - json.Length % 4) % 4)).ToArray();
-        var body = bin.ToArray();
-
-        var glb = new MemoryStream();
-        using var w = new BinaryWriter(glb);
-        w.Write(0x46546C67u); // "glTF"
-        w.Write(2u);
-        w.Write((uint)(12 + 8 + jsonPadded.Length + 8 + body.Length));
-        w.Write((uint)jsonPadded.Length); w.Write(0x4E4F534Au); w.Write(jsonPadded); // "JSON"
-        w.Write((uint)body.Length); w.Write(0x004E4942u); w.Write(body);               // "BIN\0"
-        w.Flush();
-        return glb.ToArray();
+        // One buffer for the whole file, as a binary glTF holds it.
+        model.MergeBuffers();
+        return model.WriteGLB().ToArray();
     }
 
-    static byte[] Bytes(float[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
-
-    static JsonArray Arr(float[] v) => new(v.Select(x => (JsonNode?)JsonValue.Create(Math.Round((double)x, 5))).ToArray());
+    static Accessor Vectors(ModelRoot model, float[] xyz)
+    {
+        var view = model.UseBufferView(MemoryMarshal.AsBytes(xyz.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, xyz.Length / 3, new AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
+        return accessor;
+    }
 }

@@ -19,6 +19,17 @@ public sealed class DesktopHost : IDisposable
     int portraitW, portraitH;
     ScreenOrientation? pendingOrientation;
 
+    /// <summary>
+    /// While this says the window shows nothing that moves by itself (an opaque panel over the camera), frames
+    /// go at <see cref="IdleFrameRate"/> once no input came for <see cref="IdleAfterSeconds"/>; input brings
+    /// the full rate back on the next frame.
+    /// </summary>
+    public Func<bool>? MayIdle { get; set; }
+    public int IdleFrameRate { get; set; } = 10;
+    public double IdleAfterSeconds { get; set; } = 2;
+    double lastInput;
+    InputFrame previousInput;
+
     /// <summary>Background colour cleared before the renderers draw.</summary>
     public Raylib_cs.Color ClearColor { get; set; } = new(18, 20, 26, 255);
 
@@ -28,7 +39,8 @@ public sealed class DesktopHost : IDisposable
         portraitH = options.Height;
         screenshots = options.Screenshots.OrderBy(s => s.At).ToList();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling is opt-in: without a GPU (software GL) it costs about half a core by itself.
+        Raylib.SetConfigFlags(options.Extra.ContainsKey("msaa") ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(portraitW, portraitH, "VellumarAR");
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (is a display available?)");
@@ -54,10 +66,12 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) { Log.Debug("Window closed"); break; }
             if (quitAfter is { } q && Engine.UnscaledTime - start >= q) break;
-            if (Engine.TargetFrameRate != lastFps)
+            int want = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
+            if (Engine.UnscaledTime - lastInput > IdleAfterSeconds && MayIdle?.Invoke() == true) want = Math.Min(want, IdleFrameRate);
+            if (want != lastFps)
             {
-                lastFps = Engine.TargetFrameRate;
-                Raylib.SetTargetFPS(lastFps > 0 ? lastFps : 60);
+                lastFps = want;
+                Raylib.SetTargetFPS(want);
             }
             ApplyOrientation();
             Engine.Frame();
@@ -113,8 +127,15 @@ public sealed class DesktopHost : IDisposable
             Typed = typed.Length == 0 ? "" : typed.ToString(),
         };
         InputOverride?.Invoke(ref frame);
+        if (IsActivity(frame, previousInput)) lastInput = Engine.UnscaledTime;
+        previousInput = frame;
         Input.Feed(frame);
     }
+
+    static bool IsActivity(in InputFrame now, in InputFrame before) =>
+        now.MousePosition != before.MousePosition || now.ScrollDelta != System.Numerics.Vector2.Zero || now.KeysHeld?.Count > 0 || now.KeysPressed?.Count > 0
+        || !string.IsNullOrEmpty(now.Typed) || (now.MouseButtons?.Any(b => b) ?? false)
+        || now.ScreenWidth != before.ScreenWidth || now.ScreenHeight != before.ScreenHeight;
 
     public delegate void InputFilter(ref InputFrame frame);
 

@@ -37,6 +37,8 @@ public sealed class HostOptions
           --debug-overlay          outline found targets with name and status
           --fixed-step SECONDS     headless: advance time by this much per frame
           --size WxH               window size (default 540x960)
+          --msaa                   smooth 3D edges (multisampling; costly without a GPU)
+          --frame-stats            log frame times every 5 s (mean, p95, max, frames over 50 ms)
         """;
 
     /// <summary>The part of the command line the app itself reads.</summary>

@@ -70,6 +70,9 @@ static class DesktopWiring
         if (window) VellumarAR.Desktop.Media.MediaBackends.Install(sound: !options.Extra.ContainsKey("mute"));
         Rendering.DesktopUi.Install(engine, options, host, headless, code => ExitCode = code);
         Ar.ArWiring.Install(engine, options, window);
+        // Behind an opaque panel nothing moves by itself: an idle window need not redraw at full rate.
+        if (host != null) host.MayIdle = () => Rendering.DesktopUi.Renderer?.ScreenCovered ?? false;
+        if (options.Extra.ContainsKey("frame-stats")) _ = new FrameStats(engine);
         if (Rendering.DesktopUi.Script is { } script && Ar.ArWiring.Engine is { } ar)
             script.CameraPathHandler = request => Ar.ArWiring.FollowPath(ar, request);
         Capture.CaptureWiring.Install(engine, options, window);

@@ -53,7 +53,8 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
     /// </summary>
     (Mat Window, Point2f[] Outline) Expected(string print, CameraPose pose)
     {
-        using var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = server.Prints, NoiseSigma = 0, MotionBlur = false, LightingChange = false });
+        // The program's desk camera takes the window's shape.
+        using var desk = new SimulatedDesk(SimulatedDeskOptions.ForWindow(ScreenW, ScreenH) with { ImageFolder = server.Prints, NoiseSigma = 0, MotionBlur = false, LightingChange = false });
         using var frame = desk.Render(pose, pose, 0, 0);
         var truth = frame.Truth.Single(t => t.Name == print);
         var k = frame.Intrinsics;
@@ -281,12 +282,21 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
                 var p = Cv2.PerspectiveTransform(new[] { new Point2f(0.5f + (x / 320f - 0.5f) * fit, y / 360f) }, toWindow)[0];
                 return p;
             }
+            // Both softened first: the sharp desk camera's fine detail and noise would otherwise count at a
+            // sub-pixel misplacement.
+            using var shotSoft = new Mat();
+            using var printSoft = new Mat();
+            Cv2.GaussianBlur(shot, shotSoft, new Size(7, 7), 0);
+            Cv2.GaussianBlur(print, printSoft, new Size(7, 7), 0);
+            // The desk's light drifts over time: match the shot's overall level first.
+            var ms = Cv2.Mean(shot); var mp = Cv2.Mean(print);
+            Cv2.Multiply(printSoft, new Scalar(ms.Val0 / Math.Max(1, mp.Val0), ms.Val1 / Math.Max(1, mp.Val1), ms.Val2 / Math.Max(1, mp.Val2)), printSoft);
             double Diff(float x, float y)
             {
                 var p = At(x, y);
                 using var mask = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
                 Cv2.Circle(mask, new OpenCvSharp.Point(p.X, p.Y), 3, Scalar.All(255), -1);
-                return MeanAbsDiff(shot, print, mask);
+                return MeanAbsDiff(shotSoft, printSoft, mask);
             }
             // Clear: the video's corners, far outside the disc wherever it drifts. Opaque: its middle.
             double clear = new[] { Diff(20, 20), Diff(300, 20), Diff(20, 340), Diff(300, 340) }.Max();
@@ -299,6 +309,87 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(opaque > 60, $"the opaque middle shows the print: {opaque:0.0}\n{run.Tail}");
             Assert.True(soft > clear + 10 && soft < opaque - 10, $"the soft edge is not blended: clear {clear:0.0}, soft {soft:0.0}, opaque {opaque:0.0}\n{run.Tail}");
         }
+    }
+
+    [Fact]
+    public void TheModelStandsOnItsOwnPrintAndLeavesTheNeighbourAlone()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(Path.Combine(keep, "asset")) : Path.Combine(server.DataDir, "run-asset");
+        Directory.CreateDirectory(dir);
+        var layout = Layout();
+        // High over the astrolabe's print, with its neighbour below it (a print of the other application, bare) in view.
+        var between = (layout["astrolabio"] + layout["cuscino"]) / 2;
+        var pose = new CameraPose(new Vector3(between.X - 4, 105, between.Y + 18), new Vector3(between.X - 4, 0, between.Y));
+        var path = Path.Combine(dir, "path.json");
+        object At(double t) => new { t, eye = new[] { pose.Eye.X, pose.Eye.Y, pose.Eye.Z }, look = new[] { pose.Look.X, pose.Look.Y, pose.Look.Z } };
+        File.WriteAllText(path, JsonSerializer.Serialize(new { poses = new[] { At(0), At(600) } }));
+
+        var user = server.Server.Settings.DemoUser;
+        var away = Path.Combine(dir, "away.json");
+        File.WriteAllText(away, "{\"poses\":[{\"t\":0,\"eye\":[150,30,150],\"look\":[150,0,160]},{\"t\":600,\"eye\":[150,30,150],\"look\":[150,0,160]}]}");
+        var script = new List<object> { Steps.Camera(away) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        script.Add(Steps.Camera(path));
+        script.Add(Steps.WaitTarget("astrolabio"));
+        script.Add(Steps.WaitLog("padiglione.asset caricato"));
+        script.Add(Steps.Pause(0.5));
+        var shotPath = Path.Combine(dir, "asset.png");
+        script.Add(new { screenshot = shotPath });
+        script.Add(Steps.Pause(0.2));
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 90);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+        Assert.True(File.Exists(shotPath), $"no screenshot\n{run.Tail}");
+
+        var (bare, own) = Expected("astrolabio", pose);
+        var (_, neighbour) = Expected("cuscino", pose);
+        using (bare)
+        using (var shot = Cv2.ImRead(shotPath))
+        using (var ownMask = Mask(shot.Size(), own, 1.0f))
+        using (var neighbourMask = Mask(shot.Size(), neighbour, 1.0f))
+        using (var changed = Changed(bare, shot))
+        {
+            int inOwn = Count(changed, ownMask), ownTotal = Cv2.CountNonZero(ownMask);
+            int onNeighbour = Count(changed, neighbourMask), neighbourTotal = Cv2.CountNonZero(neighbourMask);
+            output.WriteLine($"model: {inOwn} of {ownTotal} pixels changed on its print, {onNeighbour} of {neighbourTotal} on the neighbour");
+            Assert.True(ownTotal > 5000 && neighbourTotal > 5000, "a print is off screen");
+            Assert.True(inOwn > ownTotal / 10, $"only {inOwn} of {ownTotal} pixels of the model's print show it\n{run.Tail}");
+            Assert.True(onNeighbour < neighbourTotal / 100, $"{onNeighbour} of {neighbourTotal} pixels of the neighbouring print changed\n{run.Tail}");
+        }
+    }
+
+    /// <summary>Pixels where the shot differs from the bare desk by more than its light and noise can explain.</summary>
+    static Mat Changed(Mat bare, Mat shot)
+    {
+        // The desk's light drifts: match the shot's overall level per channel first.
+        var ms = Cv2.Mean(shot); var mb = Cv2.Mean(bare);
+        using var scaled = new Mat();
+        Cv2.Multiply(bare, new Scalar(ms.Val0 / Math.Max(1, mb.Val0), ms.Val1 / Math.Max(1, mb.Val1), ms.Val2 / Math.Max(1, mb.Val2)), scaled);
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.GaussianBlur(scaled, a, new Size(5, 5), 0);
+        Cv2.GaussianBlur(shot, b, new Size(5, 5), 0);
+        using var d = new Mat();
+        Cv2.Absdiff(a, b, d);
+        var channels = Cv2.Split(d);
+        var max = new Mat();
+        Cv2.Max(channels[0], channels[1], max);
+        Cv2.Max(max, channels[2], max);
+        foreach (var c in channels) c.Dispose();
+        Cv2.Threshold(max, max, 60, 255, ThresholdTypes.Binary);
+        return max;
+    }
+
+    static int Count(Mat changed, Mat mask)
+    {
+        using var both = new Mat();
+        Cv2.BitwiseAnd(changed, mask, both);
+        return Cv2.CountNonZero(both);
     }
 
     sealed record Run(int Exit, string[] Log, string Output)
@@ -317,6 +408,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             ConnectTimeoutSeconds = 5,
             StallTimeoutSeconds = 10,
             SnapToScreen = snapToScreen,
+            AssetHolderOffset = new[] { 0f, 0f, 0f }, // as the installation we ship
         }));
         var scriptPath = Path.Combine(dir, "script.json");
         File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));

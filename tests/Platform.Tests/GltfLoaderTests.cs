@@ -39,7 +39,8 @@ public class GltfLoaderTests : IDisposable
         var tex = lamp.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
         Assert.Equal((4, 2), (tex.Width, tex.Height));
         Assert.Equal(new Rgba32(10, 200, 30), tex.GetPixel(3, 1));
-        Assert.Equal(new Vector2(0, 1), lamp.GetComponent<MeshFilter>()!.Mesh!.UV[0]);
+        // glTF counts v from the top of the picture, meshes from the bottom.
+        Assert.Equal(new Vector2(0, 0), lamp.GetComponent<MeshFilter>()!.Mesh!.UV[0]);
 
         // Every copy is its own object tree.
         var second = SceneObject.Instantiate(asset.Templates[0]);
@@ -75,9 +76,10 @@ public class GltfLoaderTests : IDisposable
         { "Truncated", () => GltfTestFile.TwoRoots(out _)[..40] },
         { "out of range", () => Spoil(d => d["scenes"]![0]!["nodes"] = new JsonArray(7)) },
         { "cycle", () => Spoil(d => d["nodes"]![0]!["children"] = new JsonArray(0)) },
-        { "Index out of range", () => Spoil(d => { d["accessors"]![0]!["count"] = 2; d["meshes"]![0]!["primitives"]![0]!["attributes"]!.AsObject().Remove("TEXCOORD_0"); }) },
-        { "does not match", () => Spoil(d => d["accessors"]![0]!["count"] = 2) },
-        { "runs past", () => Spoil(d => d["bufferViews"]![0]!["byteLength"] = 100000) },
+        // The library's validation names the part at fault: an index past the vertices, a short attribute, a view past the buffer.
+        { "Accessor[2]", () => Spoil(d => { d["accessors"]![0]!["count"] = 2; d["meshes"]![0]!["primitives"]![0]!["attributes"]!.AsObject().Remove("TEXCOORD_0"); }) },
+        { "TEXCOORD", () => Spoil(d => d["accessors"]![0]!["count"] = 2) },
+        { "Offset and length", () => Spoil(d => d["bufferViews"]![0]!["byteLength"] = 100000) },
         { "Bad JSON", () => { var b = GltfTestFile.TwoRoots(out _); b[20] = (byte)'#'; return b; } },
         // Hostile hierarchies: a 20,000-deep chain overflowed the stack, shared children multiply objects.
         { "deeper than 64", () => Spoil(d => d["nodes"] = Chain(20000)) },

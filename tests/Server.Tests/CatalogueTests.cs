@@ -131,6 +131,10 @@ public abstract class CatalogueTests(ServerFixture f)
             max = Math.Max(max, a.GetProperty("max")[0].GetSingle());
         }
         Assert.InRange((max - min) * 0.5f, 5f, 20f);
+        // And the app reads it: one part per root node, each with its lit mesh.
+        var model = VellumarAR.Platform.GltfLoader.Load(glb, "padiglione");
+        Assert.Equal(new[] { "Base", "Pareti", "Porta", "Tetto" }, model.Templates.Select(t => t.Name));
+        Assert.All(model.Materials, m => Assert.Equal(VellumarAR.Platform.ShaderKind.Lit, m.Shader));
     }
 
     [Theory]

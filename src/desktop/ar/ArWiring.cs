@@ -10,6 +10,9 @@ public static class ArWiring
 {
     public static OpenCvArEngine? Engine { get; private set; }
 
+    /// <summary>Threads OpenCV may use inside one call in the window (resizes, pyramids, feature work).</summary>
+    public const int MaxOpenCvThreads = 2;
+
     public static void Install(Engine engine, HostOptions options, bool window)
     {
         var prints = PrintsFolder(options);
@@ -18,11 +21,25 @@ public static class ArWiring
         {
             Camera = options.Camera,
             DebugOverlay = options.DebugOverlay,
-            Sim = new SimulatedDeskOptions { ImageFolder = prints },
+            // In the window the desk camera takes the window's shape, so its picture is shown whole and sharp.
+            Sim = (window ? SimulatedDeskOptions.ForWindow(options.Width, options.Height) : new SimulatedDeskOptions()) with { ImageFolder = prints },
         });
         ar.Attach(engine);
         Engine = ar;
-        if (window) engine.FrameStarting += () => DeskControls.Apply(ar.Desk);
+        if (window)
+        {
+            // OpenCV would otherwise run a worker per core inside each call, spinning while it waits for
+            // work: the camera, tracker and detection threads are the parallelism the window needs.
+            OpenCvSharp.Cv2.SetNumThreads(MaxOpenCvThreads);
+            ar.PauseWithoutCameraObject = true;
+            ar.ReportOnlyVisible = true;
+            engine.FrameStarting += () =>
+            {
+                DeskControls.Apply(ar.Desk);
+                // The camera rests while a panel covers its picture; the frame after it goes, it runs again.
+                ar.PictureHidden = Rendering.DesktopUi.Renderer?.ScreenCovered ?? false;
+            };
+        }
         Application.Quitting += () =>
         {
             ar.Dispose();

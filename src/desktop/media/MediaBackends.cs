@@ -10,6 +10,13 @@ public static class MediaBackends
     {
         if (!sound) VlcRuntime.AudioOutput = "none";
         VideoPlayer.BackendFactory = static () => new VlcVideoBackend();
+        // libVLC loads its plugins once, which takes a good part of a second: do it now, off the frame loop,
+        // so the first video found does not stall a frame for it.
+        _ = Task.Run(static () =>
+        {
+            try { _ = VlcRuntime.Instance; }
+            catch (InvalidOperationException e) { Log.Debug("Video: libVLC not warmed up: " + e.Message); }
+        });
         if (sound) AudioBackend.Current = new RaylibAudioBackend();
         Application.Quitting += Uninstall;
     }

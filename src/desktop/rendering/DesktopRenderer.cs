@@ -22,6 +22,9 @@ public sealed class DesktopRenderer : IDisposable
     /// <summary>Milliseconds the last frame's drawing took on the CPU (the benchmark reads this).</summary>
     public double LastDrawMilliseconds { get; private set; }
     public int GpuTextureCount => textures.Count;
+    public int GpuMeshCount => scene.GpuMeshCount;
+    /// <summary>Whether the last frame's UI hid the whole window under an opaque panel.</summary>
+    public bool ScreenCovered => ui.CoveredScreen;
     /// <summary>Of that, the cameras' pictures and 3D scenes.</summary>
     public double SceneMilliseconds { get; private set; }
 
@@ -50,6 +53,7 @@ public sealed class DesktopRenderer : IDisposable
         SceneMilliseconds = watch.Elapsed.TotalMilliseconds;
         try { ui.Draw(w, h); }
         catch (Exception e) { Log.Error("Drawing the UI failed: " + e.Message + "\n" + e); }
+        scene.EndFrame();
         textures.EndFrame();
         LastDrawMilliseconds = watch.Elapsed.TotalMilliseconds;
     }

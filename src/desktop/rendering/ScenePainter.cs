@@ -70,15 +70,65 @@ sealed class ScenePainter : IDisposable
         }
         """;
 
+    // One light from the viewer's upper left and a little behind, in camera space (x left, y up, z forward),
+    // plus an ambient term: enough to read a model's shape without a scene's own lights.
+    static readonly Vector3 LightFromCamera = Vector3.Normalize(new Vector3(0.35f, 0.8f, -0.5f));
+    const float Ambient = 0.38f;
+
+    const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    static readonly string LitFragment = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n; // the back of a double-sided face is lit as its own front
+            float d = max(dot(n, lightDir), 0.0);
+            finalColor = vec4(c.rgb * ({{Glsl(Ambient)}} + {{Glsl(1 - Ambient)}} * d), c.a);
+        }
+        """;
+
     readonly TextureCache textures;
-    Rl.Shader chroma, packed;
-    int locKey, locThreshold, locSmooth;
-    readonly List<(MeshRenderer r, float depth)> opaque = new(), transparent = new();
+    readonly MeshCache meshes = new();
+    Rl.Shader chroma, lit, packed;
+    Rl.Material material;
+    Rl.Shader defaultShader;
+    int locKey, locThreshold, locSmooth, locLight;
+    // Flat surfaces (pictures, videos, buttons lying on their prints) first, without depth; then solid models.
+    readonly List<(MeshRenderer r, float depth)> flat = new(), opaque = new(), transparent = new();
 
     public ScenePainter(TextureCache textures)
     {
         this.textures = textures;
     }
+
+    public int GpuMeshCount => meshes.Count;
 
     Rl.Shader Chroma
     {
@@ -104,6 +154,34 @@ sealed class ScenePainter : IDisposable
         }
     }
 
+    unsafe Rl.Shader Lit
+    {
+        get
+        {
+            if (lit.Id == 0)
+            {
+                lit = Rl.Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+                locLight = Rl.Raylib.GetShaderLocation(lit, "lightDir");
+                // raylib fills the normal matrix only where the shader names its location.
+                lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = Rl.Raylib.GetShaderLocation(lit, "matNormal");
+            }
+            return lit;
+        }
+    }
+
+    unsafe ref Rl.Material DrawMaterial
+    {
+        get
+        {
+            if (material.Maps == null)
+            {
+                material = Rl.Raylib.LoadMaterialDefault();
+                defaultShader = material.Shader;
+            }
+            return ref material;
+        }
+    }
+
     public void Draw(Camera cam, int w, int h)
     {
         var screen = new Vector2(w, h);
@@ -122,7 +200,7 @@ sealed class ScenePainter : IDisposable
         }
 
         Collect(cam);
-        if (opaque.Count == 0 && transparent.Count == 0) return;
+        if (flat.Count == 0 && opaque.Count == 0 && transparent.Count == 0) return;
 
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
@@ -132,13 +210,15 @@ sealed class ScenePainter : IDisposable
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.LoadIdentity();
         Mult(cam.WorldToCamera);
-        Rl.Rlgl.EnableDepthTest();
+        var light = Vector3.Normalize(Vector3.Transform(LightFromCamera, cam.Transform.Rotation));
 
-        foreach (var (r, _) in opaque) DrawRenderer(r);
-        Rl.Rlgl.DrawRenderBatchActive();
+        // Flat content lies on its print: drawn over the picture in order, it never fights a model standing beside it.
+        Rl.Rlgl.DisableDepthTest();
+        foreach (var (r, _) in flat) DrawRenderer(r, light);
+        Rl.Rlgl.EnableDepthTest();
+        foreach (var (r, _) in opaque) DrawRenderer(r, light);
         Rl.Rlgl.DisableDepthMask(); // see-through surfaces test depth but do not hide each other
-        foreach (var (r, _) in transparent) DrawRenderer(r);
-        Rl.Rlgl.DrawRenderBatchActive();
+        foreach (var (r, _) in transparent) DrawRenderer(r, light);
         Rl.Rlgl.EnableDepthMask();
 
         Rl.Rlgl.DisableDepthTest();
@@ -149,90 +229,86 @@ sealed class ScenePainter : IDisposable
         Rl.Rlgl.LoadIdentity();
     }
 
+    /// <summary>Once per frame, after every camera: GPU meshes unused for a while go.</summary>
+    public void EndFrame() => meshes.EndFrame();
+
     static unsafe void Mult(Matrix4x4 m) => Rl.Rlgl.MultMatrixf(&m.M11);
+
+    static bool IsFlat(Mesh mesh)
+    {
+        var s = mesh.Bounds.Size;
+        return s.X == 0 || s.Y == 0 || s.Z == 0;
+    }
 
     void Collect(Camera cam)
     {
-        opaque.Clear(); transparent.Clear();
+        flat.Clear(); opaque.Clear(); transparent.Clear();
         var view = cam.WorldToCamera;
         foreach (var r in SceneObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.IsVisible || r.Mesh is not { } mesh || mesh.Triangles.Length == 0) continue;
             var centre = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, r.Transform.LocalToWorld), view);
-            if (r.SharedMaterial!.IsTransparent) transparent.Add((r, centre.Z));
+            if (IsFlat(mesh)) flat.Add((r, centre.Z));
+            else if (r.SharedMaterial!.IsTransparent) transparent.Add((r, centre.Z));
             else opaque.Add((r, centre.Z));
         }
         opaque.Sort(static (a, b) => a.r.SharedMaterial!.RenderQueue.CompareTo(b.r.SharedMaterial!.RenderQueue));
-        transparent.Sort(static (a, b) =>
-        {
-            int q = a.r.SharedMaterial!.RenderQueue.CompareTo(b.r.SharedMaterial!.RenderQueue);
-            return q != 0 ? q : b.depth.CompareTo(a.depth); // far first
-        });
+        flat.Sort(FarFirst);
+        transparent.Sort(FarFirst);
     }
 
-    unsafe void DrawRenderer(MeshRenderer r)
+    static int FarFirst((MeshRenderer r, float depth) a, (MeshRenderer r, float depth) b)
+    {
+        int q = a.r.SharedMaterial!.RenderQueue.CompareTo(b.r.SharedMaterial!.RenderQueue);
+        return q != 0 ? q : b.depth.CompareTo(a.depth);
+    }
+
+    unsafe void DrawRenderer(MeshRenderer r, Vector3 light)
     {
         var mesh = r.Mesh!;
         var mat = r.SharedMaterial!;
+        var parts = meshes.Get(mesh);
+        if (parts.Count == 0) return;
         var tex = mat.MainTexture is { } t ? textures.Get(t) : textures.White;
-        bool keyed = mat.Shader == ShaderKind.ChromaKey;
-        if (keyed)
+        ref var m = ref DrawMaterial;
+        var shader = mat.Shader switch
         {
-            var sh = Chroma;
-            Rl.Raylib.BeginShaderMode(sh);
+            ShaderKind.ChromaKey => Chroma,
+            ShaderKind.Lit => Lit,
+            ShaderKind.AlphaPacked => Packed,
+            _ => defaultShader,
+        };
+        if (mat.Shader == ShaderKind.ChromaKey)
+        {
             var k = mat.KeyColor;
             float y = LumaR * k.R + LumaG * k.G + LumaB * k.B;
             var key = new Vector2((k.B - y) * CbScale, (k.R - y) * CrScale);
             float th = mat.KeyThreshold, sm = Math.Max(1e-4f, mat.KeySmoothness);
-            Rl.Raylib.SetShaderValue(sh, locKey, &key, Rl.ShaderUniformDataType.Vec2);
-            Rl.Raylib.SetShaderValue(sh, locThreshold, &th, Rl.ShaderUniformDataType.Float);
-            Rl.Raylib.SetShaderValue(sh, locSmooth, &sm, Rl.ShaderUniformDataType.Float);
+            Rl.Raylib.SetShaderValue(shader, locKey, &key, Rl.ShaderUniformDataType.Vec2);
+            Rl.Raylib.SetShaderValue(shader, locThreshold, &th, Rl.ShaderUniformDataType.Float);
+            Rl.Raylib.SetShaderValue(shader, locSmooth, &sm, Rl.ShaderUniformDataType.Float);
         }
-        bool alphaPacked = mat.Shader == ShaderKind.AlphaPacked;
-        if (alphaPacked) Rl.Raylib.BeginShaderMode(Packed);
-        if (mat.DoubleSided) Rl.Rlgl.DisableBackfaceCulling(); else Rl.Rlgl.EnableBackfaceCulling();
-
-        var world = r.Transform.LocalToWorld;
-        Rl.Rlgl.PushMatrix();
-        Mult(world);
+        else if (mat.Shader == ShaderKind.Lit)
+            Rl.Raylib.SetShaderValue(shader, locLight, &light, Rl.ShaderUniformDataType.Vec3);
+        m.Shader = shader;
         var c = mat.Color;
-        byte cr = c.R8, cg = c.G8, cb = c.B8, ca = c.A8;
-        var v = mesh.Vertices; var uv = mesh.UV; var tris = mesh.Triangles; var colors = mesh.Colors;
-        bool hasUv = uv.Length == v.Length, hasColors = colors.Length == v.Length;
-        // Batches hold a bounded number of vertices; feed them in chunks so each chunk's check can flush.
-        const int Chunk = 3 * 1024;
-        for (int start = 0; start < tris.Length; start += Chunk)
-        {
-            int end = Math.Min(tris.Length, start + Chunk);
-            Rl.Rlgl.CheckRenderBatchLimit(end - start);
-            Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
-            Rl.Rlgl.SetTexture(tex.Id); // after Begin: a new draw call starts with the default texture
-            for (int i = start; i + 2 < end; i += 3)
-            {
-                int a = tris[i], b = tris[i + 1], d = tris[i + 2];
-                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)d >= (uint)v.Length) continue; // a bad index drops its triangle
-                Emit(a); Emit(b); Emit(d);
-            }
-            Rl.Rlgl.End();
-        }
-        Rl.Rlgl.SetTexture(0);
-        Rl.Rlgl.PopMatrix();
-
-        void Emit(int idx)
-        {
-            if (hasColors) { var vc = colors[idx] * c; Rl.Rlgl.Color4ub(vc.R8, vc.G8, vc.B8, vc.A8); }
-            else Rl.Rlgl.Color4ub(cr, cg, cb, ca);
-            if (hasUv) Rl.Rlgl.TexCoord2f(uv[idx].X, 1 - uv[idx].Y); // texture rows run top down
-            var p = v[idx];
-            Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
-        if (keyed || alphaPacked) Rl.Raylib.EndShaderMode();
+        m.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
+        m.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(c.R8, c.G8, c.B8, c.A8);
+        if (mat.DoubleSided) Rl.Rlgl.DisableBackfaceCulling(); else Rl.Rlgl.EnableBackfaceCulling();
+        // raylib's matrices are column-vector; ours are row-vector.
+        var world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        foreach (var part in parts) Rl.Raylib.DrawMesh(part, m, world);
     }
 
     public void Dispose()
     {
+        meshes.Dispose();
+        // The material's textures and shaders belong to the caches above; only its map list is its own.
+        unsafe { if (material.Maps != null) Rl.Raylib.MemFree(material.Maps); }
+        material = default;
         if (chroma.Id != 0) Rl.Raylib.UnloadShader(chroma);
+        if (lit.Id != 0) Rl.Raylib.UnloadShader(lit);
         if (packed.Id != 0) Rl.Raylib.UnloadShader(packed);
-        chroma = default;
+        chroma = lit = packed = default;
     }
 }

@@ -14,7 +14,10 @@ sealed class UiPainter
     readonly TextureCache textures;
     readonly FontCache fonts;
     readonly Stack<(int x, int y, int w, int h)> clips = new();
-    int screenH;
+    int screenW, screenH;
+
+    /// <summary>Whether the last frame drew an opaque rectangle over the whole window (nothing behind shows).</summary>
+    public bool CoveredScreen { get; private set; }
 
     public UiPainter(TextureCache textures, FontCache fonts)
     {
@@ -26,11 +29,12 @@ sealed class UiPainter
 
     public void Draw(int screenW, int screenH)
     {
+        this.screenW = screenW;
         this.screenH = screenH;
+        CoveredScreen = false;
         Canvas.ActiveRootCanvases(canvases);
         foreach (var canvas in canvases) Walk(canvas, canvas.Transform);
         if (clips.Count > 0) { clips.Clear(); Rl.Raylib.EndScissorMode(); }
-        _ = screenW;
     }
 
     void Walk(Canvas canvas, Transform t)
@@ -77,6 +81,15 @@ sealed class UiPainter
         if (col.A <= 0.002f) return;
         var size = rt.Size;
         if (size.X <= 0 || size.Y <= 0) return;
+        if (col.A >= 0.999f && !CoveredScreen && clips.Count == 0)
+        {
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(size, m);
+            var c = Vector2.Transform(new Vector2(size.X, 0), m);
+            // Axis-aligned (no turn) and over every pixel of the window.
+            if (MathF.Abs(c.Y - a.Y) < 0.5f && Math.Min(a.X, b.X) <= 0.5f && Math.Min(a.Y, b.Y) <= 0.5f && Math.Max(a.X, b.X) >= screenW - 0.5f && Math.Max(a.Y, b.Y) >= screenH - 0.5f)
+                CoveredScreen = true;
+        }
         Push(m);
         try
         {

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Gltf = SharpGLTF.Schema2;
 
 namespace VellumarAR.Platform;
 
@@ -17,17 +18,24 @@ public sealed class GltfAsset
 }
 
 /// <summary>
-/// Reads binary glTF 2.0 (.glb): nodes with their transforms and children, triangle meshes (positions,
-/// normals, first UV set, vertex colours, indices) and base-colour materials with embedded PNG/JPEG
-/// textures. glTF is right-handed with Y up like the scene, so nothing is converted. Anything it cannot
-/// read throws <see cref="GltfException"/> with the reason.
+/// Reads binary glTF 2.0 (.glb) through the glTF library, which validates the file and decodes accessors
+/// (strides, normalised and sparse data) and node transforms: nodes with their children, triangle meshes
+/// (positions, normals, first UV set, vertex colours) and base-colour materials with embedded PNG/JPEG
+/// textures. glTF is right-handed with Y up like the scene; only the UV rows are turned (glTF counts v
+/// from the top of the picture). Before the library sees the file, its container and node graph are checked
+/// here without recursion, so hostile hierarchies are refused cheaply. Anything it cannot read throws
+/// <see cref="GltfException"/> with the reason.
 /// </summary>
 public static class GltfLoader
 {
     const uint Magic = 0x46546C67;      // "glTF"
     const uint ChunkJson = 0x4E4F534A;  // "JSON"
-    const uint ChunkBin = 0x004E4942;   // "BIN\0"
     const int MaxVertices = 4_000_000;   // far beyond a sane downloadable asset
+
+    /// <summary>Deepest node hierarchy accepted: a model is a few levels deep, a hostile file 20,000.</summary>
+    public const int MaxDepth = 64;
+    /// <summary>Most scene objects one file may make, shared children counted each time they appear.</summary>
+    public const int MaxNodes = 20000;
 
     /// <summary>True when the bytes start like a binary glTF file (content decides, not the file name).</summary>
     public static bool IsGlb(ReadOnlySpan<byte> bytes) =>
@@ -38,360 +46,229 @@ public static class GltfLoader
         if (!IsGlb(bytes)) throw new GltfException("Not a binary glTF 2.0 file");
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8));
         if (length > bytes.Length || length < 20) throw new GltfException("Truncated file");
-        int pos = 12;
-        string? json = null;
-        byte[] bin = Array.Empty<byte>();
-        while (pos + 8 <= length)
-        {
-            int chunkLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos)));
-            uint type = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4));
-            pos += 8;
-            if (chunkLength < 0 || pos + chunkLength > length) throw new GltfException("Chunk runs past the end of the file");
-            if (type == ChunkJson && json == null) json = Encoding.UTF8.GetString(bytes, pos, chunkLength);
-            else if (type == ChunkBin && bin.Length == 0) bin = bytes.AsSpan(pos, chunkLength).ToArray();
-            pos += (chunkLength + 3) & ~3;
-        }
-        if (json == null) throw new GltfException("No JSON chunk");
+        string json = JsonChunk(bytes, (int)length);
         try
         {
             using var doc = JsonDocument.Parse(json);
-            // The templates read their nodes whenever they are instantiated, long after this document is gone.
-            return new Reader(doc.RootElement.Clone(), bin, name).Read();
+            CheckNodes(doc.RootElement);
         }
         catch (JsonException e) { throw new GltfException("Bad JSON chunk: " + e.Message); }
-        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or ArgumentException or OverflowException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException) { throw new GltfException("Malformed glTF: " + e.Message); }
+
+        Gltf.ModelRoot model;
+        try
+        {
+            model = Gltf.ModelRoot.ParseGLB(new ArraySegment<byte>(bytes, 0, (int)length), new Gltf.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix, JsonPreprocessor = DropEmptyLists });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new GltfException("Malformed glTF: " + Reason(e));
+        }
+        try { return new Reader(model, name).Read(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException)
         {
             throw new GltfException("Malformed glTF: " + e.Message);
         }
     }
 
-    sealed class Reader(JsonElement root, byte[] bin, string name)
+    /// <summary>Some writers leave empty top-level lists ("images": []), which the format forbids but means nothing by.</summary>
+    static string DropEmptyLists(string json)
     {
-        readonly List<Material> materials = new();
-        readonly List<List<(Mesh mesh, int material)>> meshes = new();
-        readonly List<Texture2D?> images = new();
+        if (System.Text.Json.Nodes.JsonNode.Parse(json) is not System.Text.Json.Nodes.JsonObject doc) return json;
+        var empty = doc.Where(p => p.Value is System.Text.Json.Nodes.JsonArray { Count: 0 }).Select(p => p.Key).ToList();
+        if (empty.Count == 0) return json;
+        foreach (var k in empty) doc.Remove(k);
+        return doc.ToJsonString();
+    }
+
+    /// <summary>The library's validation messages say where; the first line is enough for a log.</summary>
+    static string Reason(Exception e)
+    {
+        var m = e.Message;
+        int nl = m.IndexOf('\n');
+        return nl > 0 ? m[..nl].Trim() : m;
+    }
+
+    static string JsonChunk(byte[] bytes, int length)
+    {
+        int pos = 12;
+        while (pos + 8 <= length)
+        {
+            long chunkLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos));
+            uint type = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4));
+            pos += 8;
+            if (pos + chunkLength > length) throw new GltfException("Chunk runs past the end of the file");
+            if (type == ChunkJson) return Encoding.UTF8.GetString(bytes, pos, (int)chunkLength);
+            pos += (int)((chunkLength + 3) & ~3L);
+        }
+        throw new GltfException("No JSON chunk");
+    }
+
+    static List<JsonElement> Array(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().ToList() : new List<JsonElement>();
+
+    /// <summary>
+    /// Refuses cycles, hierarchies deeper than <see cref="MaxDepth"/>, more than <see cref="MaxNodes"/>
+    /// objects, roots and children out of range, walking with a stack of its own: a recursive walk would
+    /// overflow on a long chain.
+    /// </summary>
+    static void CheckNodes(JsonElement root)
+    {
+        var nodes = Array(root, "nodes");
+        if (nodes.Count > MaxNodes) throw new GltfException($"Too many nodes: {nodes.Count} (at most {MaxNodes})");
+        var roots = new List<int>();
+        var scenes = Array(root, "scenes");
+        if (scenes.Count > 0)
+        {
+            int sceneIndex = root.TryGetProperty("scene", out var s) ? s.GetInt32() : 0;
+            if (sceneIndex < 0 || sceneIndex >= scenes.Count) throw new GltfException("Scene index out of range");
+            foreach (var n in Array(scenes[sceneIndex], "nodes")) roots.Add(n.GetInt32());
+        }
+        else roots.AddRange(Enumerable.Range(0, nodes.Count));
+        foreach (var r in roots) if (r < 0 || r >= nodes.Count) throw new GltfException("Node index out of range");
+
+        var onPath = new bool[nodes.Count];
+        var stack = new Stack<(int Node, int Depth, bool Leaving)>();
+        long made = 0;
+        foreach (var r in roots)
+        {
+            stack.Push((r, 1, false));
+            while (stack.Count > 0)
+            {
+                var (i, depth, leaving) = stack.Pop();
+                if (leaving) { onPath[i] = false; continue; }
+                if (i < 0 || i >= nodes.Count) throw new GltfException("Child index out of range");
+                if (onPath[i]) throw new GltfException("Node hierarchy has a cycle");
+                if (depth > MaxDepth) throw new GltfException($"Node hierarchy deeper than {MaxDepth} levels");
+                if (++made > MaxNodes) throw new GltfException($"The hierarchy makes more than {MaxNodes} objects");
+                onPath[i] = true;
+                stack.Push((i, depth, true));
+                foreach (var c in Array(nodes[i], "children")) stack.Push((c.GetInt32(), depth + 1, false));
+            }
+        }
+    }
+
+    sealed class Reader(Gltf.ModelRoot model, string name)
+    {
+        readonly Dictionary<int, Material> materials = new();
+        readonly Dictionary<int, Texture2D?> images = new();
+        readonly Dictionary<int, List<(Mesh Mesh, Material Material)>> meshes = new();
 
         public GltfAsset Read()
         {
-            ReadImages();
-            ReadMaterials();
-            ReadMeshes();
-            var nodes = Array(root, "nodes");
-            var rootIndices = new List<int>();
-            var scenes = Array(root, "scenes");
-            if (scenes.Count > 0)
-            {
-                int sceneIndex = root.TryGetProperty("scene", out var s) ? s.GetInt32() : 0;
-                if (sceneIndex < 0 || sceneIndex >= scenes.Count) throw new GltfException("Scene index out of range");
-                foreach (var n in Array(scenes[sceneIndex], "nodes")) rootIndices.Add(n.GetInt32());
-            }
-            else
-            {
-                // No scene: every node that is nobody's child is a root.
-                var children = new HashSet<int>();
-                foreach (var n in nodes) foreach (var c in Array(n, "children")) children.Add(c.GetInt32());
-                for (int i = 0; i < nodes.Count; i++) if (!children.Contains(i)) rootIndices.Add(i);
-            }
-            foreach (var r in rootIndices) if (r < 0 || r >= nodes.Count) throw new GltfException("Node index out of range");
-            CheckAcyclic(nodes, rootIndices);
-
-            var templates = rootIndices.Select(r =>
-            {
-                var nodeName = NodeName(nodes, r);
-                return new Template(nodeName, () => BuildNode(nodes, r));
-            }).ToList();
+            var roots = model.DefaultScene is { } scene
+                ? scene.VisualChildren.ToList()
+                : model.LogicalNodes.Where(n => n.VisualParent == null).ToList(); // no scene: every node that is nobody's child
+            // Meshes and materials are made now, once, and shared by every copy the templates make.
+            foreach (var m in model.LogicalMeshes) MeshOf(m);
+            var templates = roots.Select(r => new Template(NodeName(r), () => BuildNode(r))).ToList();
             return new GltfAsset
             {
                 Name = name,
                 Templates = templates,
-                Meshes = meshes.SelectMany(m => m.Select(p => p.mesh)).ToList(),
-                Materials = materials,
+                Meshes = meshes.OrderBy(p => p.Key).SelectMany(p => p.Value.Select(x => x.Mesh)).ToList(),
+                Materials = materials.OrderBy(p => p.Key).Select(p => p.Value).ToList(),
             };
         }
 
-        /// <summary>Deepest node hierarchy accepted: a model is a few levels deep, a hostile file 20,000.</summary>
-        public const int MaxDepth = 64;
-        /// <summary>Most scene objects one file may make, shared children counted each time they appear.</summary>
-        public const int MaxNodes = 20000;
+        static string NodeName(Gltf.Node n) => string.IsNullOrEmpty(n.Name) ? "Node" + n.LogicalIndex : n.Name;
 
-        /// <summary>
-        /// Refuses cycles, hierarchies deeper than <see cref="MaxDepth"/> and more than <see cref="MaxNodes"/>
-        /// objects, walking with a stack of its own: a recursive walk would overflow on a long chain.
-        /// </summary>
-        static void CheckAcyclic(List<JsonElement> nodes, List<int> roots)
+        // Depth is bounded by the check before parsing, so plain recursion is safe here.
+        SceneObject BuildNode(Gltf.Node node)
         {
-            if (nodes.Count > MaxNodes) throw new GltfException($"Too many nodes: {nodes.Count} (at most {MaxNodes})");
-            var onPath = new bool[nodes.Count];
-            var stack = new Stack<(int Node, int Depth, bool Leaving)>();
-            long made = 0;
-            foreach (var r in roots)
-            {
-                stack.Push((r, 1, false));
-                while (stack.Count > 0)
-                {
-                    var (i, depth, leaving) = stack.Pop();
-                    if (leaving) { onPath[i] = false; continue; }
-                    if (i < 0 || i >= nodes.Count) throw new GltfException("Child index out of range");
-                    if (onPath[i]) throw new GltfException("Node hierarchy has a cycle");
-                    if (depth > MaxDepth) throw new GltfException($"Node hierarchy deeper than {MaxDepth} levels");
-                    if (++made > MaxNodes) throw new GltfException($"The hierarchy makes more than {MaxNodes} objects");
-                    onPath[i] = true;
-                    stack.Push((i, depth, true));
-                    foreach (var c in Array(nodes[i], "children")) stack.Push((c.GetInt32(), depth + 1, false));
-                }
-            }
-        }
-
-        static string NodeName(List<JsonElement> nodes, int i) =>
-            nodes[i].TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Node" + i;
-
-        SceneObject BuildNode(List<JsonElement> nodes, int index)
-        {
-            var node = nodes[index];
-            var obj = new SceneObject(NodeName(nodes, index));
+            var obj = new SceneObject(NodeName(node));
             var t = obj.Transform;
-            if (node.TryGetProperty("matrix", out var m))
+            if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rot, out var tr))
             {
-                var f = Floats(m, 16);
-                // Column-major in the file; System.Numerics is row-vector, so the layout reads straight across.
-                var mat = new Matrix4x4(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]);
-                if (Matrix4x4.Decompose(mat, out var scale, out var rot, out var tr))
-                {
-                    t.LocalScale = scale; t.LocalRotation = rot; t.LocalPosition = tr;
-                }
+                t.LocalScale = scale; t.LocalRotation = rot; t.LocalPosition = tr;
             }
-            else
+            if (node.Mesh is { } m)
             {
-                if (node.TryGetProperty("translation", out var tr)) { var f = Floats(tr, 3); t.LocalPosition = new Vector3(f[0], f[1], f[2]); }
-                if (node.TryGetProperty("rotation", out var ro)) { var f = Floats(ro, 4); t.LocalRotation = new Quaternion(f[0], f[1], f[2], f[3]); }
-                if (node.TryGetProperty("scale", out var sc)) { var f = Floats(sc, 3); t.LocalScale = new Vector3(f[0], f[1], f[2]); }
-            }
-            if (node.TryGetProperty("mesh", out var meshIndex))
-            {
-                int mi = meshIndex.GetInt32();
-                if (mi < 0 || mi >= meshes.Count) throw new GltfException("Mesh index out of range");
-                var prims = meshes[mi];
+                var prims = MeshOf(m);
                 for (int p = 0; p < prims.Count; p++)
                 {
                     var holder = prims.Count == 1 ? obj : new SceneObject($"{obj.Name}_{p}");
                     if (holder != obj) holder.Transform.SetParent(t, false);
-                    holder.AddComponent<MeshFilter>().Mesh = prims[p].mesh;
-                    var r = holder.AddComponent<MeshRenderer>();
-                    r.SharedMaterial = prims[p].material >= 0 && prims[p].material < materials.Count ? materials[prims[p].material] : DefaultMaterial;
+                    holder.AddComponent<MeshFilter>().Mesh = prims[p].Mesh;
+                    holder.AddComponent<MeshRenderer>().SharedMaterial = prims[p].Material;
                 }
             }
-            foreach (var c in Array(node, "children"))
-                BuildNode(nodes, c.GetInt32()).Transform.SetParent(t, false);
+            foreach (var c in node.VisualChildren) BuildNode(c).Transform.SetParent(t, false);
             return obj;
         }
 
-        static readonly Material DefaultMaterial = new() { Name = "Default" };
+        static readonly Material DefaultMaterial = new() { Name = "Default", Shader = ShaderKind.Lit, DoubleSided = false };
 
-        void ReadImages()
+        List<(Mesh Mesh, Material Material)> MeshOf(Gltf.Mesh m)
         {
-            foreach (var img in Array(root, "images"))
+            if (meshes.TryGetValue(m.LogicalIndex, out var known)) return known;
+            var prims = new List<(Mesh Mesh, Material Material)>();
+            foreach (var p in m.Primitives)
             {
-                Texture2D? tex = null;
-                if (img.TryGetProperty("bufferView", out var bv))
+                if (p.DrawPrimitiveType is not (Gltf.PrimitiveType.TRIANGLES or Gltf.PrimitiveType.TRIANGLE_STRIP or Gltf.PrimitiveType.TRIANGLE_FAN))
                 {
-                    var bytes = BufferView(bv.GetInt32()).ToArray();
-                    if (Texture2D.TryLoadImage(bytes, out var t, out var error)) tex = t;
-                    else Log.Warning($"glTF {name}: an image could not be decoded ({error})");
+                    Log.Warning($"glTF {name}: primitive mode {p.DrawPrimitiveType} skipped (only triangles are drawn)");
+                    continue;
                 }
-                else Log.Warning($"glTF {name}: external image references are not loaded");
-                images.Add(tex);
+                var position = p.GetVertexAccessor("POSITION") ?? throw new GltfException("A primitive has no positions");
+                if (position.Count > MaxVertices) throw new GltfException("Too many vertices");
+                var mesh = new Mesh { Name = string.IsNullOrEmpty(m.Name) ? "Mesh" : m.Name };
+                var vertices = position.AsVector3Array().ToArray();
+                int count = vertices.Length;
+                if (p.GetVertexAccessor("NORMAL") is { } na) mesh.Normals = Exact(na.AsVector3Array().ToArray(), count);
+                if (p.GetVertexAccessor("TEXCOORD_0") is { } ua)
+                {
+                    var uv = Exact(ua.AsVector2Array().ToArray(), count);
+                    for (int i = 0; i < uv.Length; i++) uv[i].Y = 1 - uv[i].Y;
+                    mesh.UV = uv;
+                }
+                if (p.GetVertexAccessor("COLOR_0") is { } ca)
+                    mesh.Colors = Exact(ca.AsColorArray(1f).ToArray(), count).Select(c => new Color(c.X, c.Y, c.Z, c.W)).ToArray();
+                var list = new List<int>();
+                foreach (var (a, b, c) in p.GetTriangleIndices())
+                {
+                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count) throw new GltfException("Index out of range");
+                    list.Add(a); list.Add(b); list.Add(c);
+                }
+                mesh.Vertices = vertices;
+                mesh.Triangles = list.ToArray();
+                if (mesh.Normals.Length != count) mesh.RecalculateNormals();
+                mesh.RecalculateBounds();
+                prims.Add((mesh, p.Material is { } mat ? MaterialOf(mat) : DefaultMaterial));
             }
+            meshes[m.LogicalIndex] = prims;
+            return prims;
         }
 
-        void ReadMaterials()
-        {
-            var textures = Array(root, "textures");
-            foreach (var m in Array(root, "materials"))
-            {
-                var mat = new Material { Name = m.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Material" };
-                if (m.TryGetProperty("pbrMetallicRoughness", out var pbr))
-                {
-                    if (pbr.TryGetProperty("baseColorFactor", out var bc))
-                    {
-                        var f = Floats(bc, 4);
-                        mat.Color = new Color(f[0], f[1], f[2], f[3]);
-                    }
-                    if (pbr.TryGetProperty("baseColorTexture", out var bt) && bt.TryGetProperty("index", out var ti))
-                    {
-                        int texIndex = ti.GetInt32();
-                        if (texIndex >= 0 && texIndex < textures.Count && textures[texIndex].TryGetProperty("source", out var src))
-                        {
-                            int s = src.GetInt32();
-                            if (s >= 0 && s < images.Count) mat.MainTexture = images[s];
-                        }
-                    }
-                }
-                if (m.TryGetProperty("doubleSided", out var ds) && ds.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                    mat.DoubleSided = ds.GetBoolean();
-                materials.Add(mat);
-            }
-        }
-
-        void ReadMeshes()
-        {
-            foreach (var m in Array(root, "meshes"))
-            {
-                var prims = new List<(Mesh, int)>();
-                string meshName = m.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Mesh";
-                foreach (var p in Array(m, "primitives"))
-                {
-                    int mode = p.TryGetProperty("mode", out var md) ? md.GetInt32() : 4;
-                    if (mode != 4) { Log.Warning($"glTF {name}: primitive mode {mode} skipped (only triangles are drawn)"); continue; }
-                    var attrs = p.GetProperty("attributes");
-                    var mesh = new Mesh { Name = meshName };
-                    var pos = ReadVectors(attrs.GetProperty("POSITION").GetInt32(), 3);
-                    if (pos.Length / 3 > MaxVertices) throw new GltfException("Too many vertices");
-                    mesh.Vertices = ToVec3(pos);
-                    int count = mesh.Vertices.Length;
-                    if (attrs.TryGetProperty("NORMAL", out var na)) mesh.Normals = ToVec3(Exact(ReadVectors(na.GetInt32(), 3), count * 3));
-                    if (attrs.TryGetProperty("TEXCOORD_0", out var ua)) mesh.UV = ToVec2(Exact(ReadVectors(ua.GetInt32(), 2), count * 2));
-                    if (attrs.TryGetProperty("COLOR_0", out var ca)) mesh.Colors = ToColors(ca.GetInt32(), count);
-                    int[] tri;
-                    if (p.TryGetProperty("indices", out var ix)) tri = ReadIndices(ix.GetInt32());
-                    else tri = Enumerable.Range(0, count - count % 3).ToArray();
-                    foreach (var i in tri) if (i < 0 || i >= count) throw new GltfException("Index out of range");
-                    if (tri.Length % 3 != 0) throw new GltfException("Index count is not a multiple of 3");
-                    mesh.Triangles = tri;
-                    if (mesh.Normals.Length != count) mesh.RecalculateNormals();
-                    mesh.RecalculateBounds();
-                    int material = p.TryGetProperty("material", out var mi) ? mi.GetInt32() : -1;
-                    prims.Add((mesh, material));
-                }
-                meshes.Add(prims);
-            }
-        }
-
-        static float[] Exact(float[] values, int want) =>
+        static T[] Exact<T>(T[] values, int want) =>
             values.Length == want ? values : throw new GltfException("Attribute count does not match the positions");
 
-        ReadOnlySpan<byte> BufferView(int index)
+        Material MaterialOf(Gltf.Material m)
         {
-            var (offset, length) = ViewRange(index);
-            return bin.AsSpan(offset, length);
-        }
-
-        (int offset, int length) ViewRange(int index)
-        {
-            var views = Array(root, "bufferViews");
-            if (index < 0 || index >= views.Count) throw new GltfException("Buffer view out of range");
-            var v = views[index];
-            if (v.TryGetProperty("buffer", out var b) && b.GetInt32() != 0) throw new GltfException("Only the embedded buffer is supported");
-            int offset = v.TryGetProperty("byteOffset", out var o) ? o.GetInt32() : 0;
-            int length = v.GetProperty("byteLength").GetInt32();
-            if (offset < 0 || length < 0 || (long)offset + length > bin.Length) throw new GltfException("Buffer view runs past the buffer");
-            return (offset, length);
-        }
-
-        (ArraySegment<byte> data, int stride, int count, int comp, int elemSize, bool normalized) Accessor(int index, int components)
-        {
-            var accessors = Array(root, "accessors");
-            if (index < 0 || index >= accessors.Count) throw new GltfException("Accessor out of range");
-            var a = accessors[index];
-            int count = a.GetProperty("count").GetInt32();
-            int comp = a.GetProperty("componentType").GetInt32();
-            string type = a.GetProperty("type").GetString() ?? "";
-            int n = type switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => throw new GltfException("Accessor type " + type) };
-            if (components > 0 && n != components && !(components == -1)) throw new GltfException($"Accessor has {n} components, {components} expected");
-            int size = comp switch
+            if (materials.TryGetValue(m.LogicalIndex, out var known)) return known;
+            var mat = new Material { Name = string.IsNullOrEmpty(m.Name) ? "Material" : m.Name, Shader = ShaderKind.Lit, DoubleSided = m.DoubleSided };
+            if (m.Unlit) mat.Shader = ShaderKind.Unlit;
+            if (m.FindChannel("BaseColor") is { } channel)
             {
-                GltfComponentType.Float or GltfComponentType.UnsignedInt => 4,
-                GltfComponentType.UnsignedShort or GltfComponentType.Short => 2,
-                GltfComponentType.UnsignedByte or GltfComponentType.Byte => 1,
-                _ => throw new GltfException("Component type " + comp),
-            };
-            bool normalized = a.TryGetProperty("normalized", out var nz) && nz.ValueKind == JsonValueKind.True;
-            if (!a.TryGetProperty("bufferView", out var bvi)) throw new GltfException("Sparse or empty accessors are not supported");
-            var (viewOffset, viewLength) = ViewRange(bvi.GetInt32());
-            var views = Array(root, "bufferViews");
-            int stride = views[bvi.GetInt32()].TryGetProperty("byteStride", out var st) ? st.GetInt32() : n * size;
-            int offset = a.TryGetProperty("byteOffset", out var ao) ? ao.GetInt32() : 0;
-            if (count < 0 || offset < 0 || stride < n * size) throw new GltfException("Bad accessor layout");
-            if (count > 0 && (long)offset + (long)stride * (count - 1) + n * size > viewLength) throw new GltfException("Accessor runs past its buffer view");
-            return (new ArraySegment<byte>(bin, viewOffset + offset, viewLength - offset), stride, count, comp, size, normalized);
-        }
-
-        float[] ReadVectors(int accessor, int n)
-        {
-            var (data, stride, count, comp, size, normalized) = Accessor(accessor, n);
-            var result = new float[count * n];
-            for (int i = 0; i < count; i++)
-                for (int c = 0; c < n; c++)
-                    result[i * n + c] = Component(data.AsSpan(i * stride + c * size, size), comp, normalized);
-            return result;
-        }
-
-        Color[] ToColors(int accessor, int count)
-        {
-            var accessors = Array(root, "accessors");
-            string type = accessors[accessor].GetProperty("type").GetString() ?? "";
-            int n = type == "VEC3" ? 3 : 4;
-            var raw = ReadVectors(accessor, n);
-            if (raw.Length != count * n) throw new GltfException("Colour count does not match the positions");
-            var colors = new Color[count];
-            for (int i = 0; i < count; i++)
-                colors[i] = new Color(raw[i * n], raw[i * n + 1], raw[i * n + 2], n == 4 ? raw[i * n + 3] : 1f);
-            return colors;
-        }
-
-        int[] ReadIndices(int accessor)
-        {
-            var (data, stride, count, comp, size, _) = Accessor(accessor, 1);
-            var result = new int[count];
-            for (int i = 0; i < count; i++)
-            {
-                var s = data.AsSpan(i * stride, size);
-                long v = comp switch
-                {
-                    GltfComponentType.UnsignedInt => BinaryPrimitives.ReadUInt32LittleEndian(s),
-                    GltfComponentType.UnsignedShort => BinaryPrimitives.ReadUInt16LittleEndian(s),
-                    GltfComponentType.UnsignedByte => s[0],
-                    _ => throw new GltfException("Index component type " + comp),
-                };
-                if (v > int.MaxValue) throw new GltfException("Index too large");
-                result[i] = (int)v;
+                var c = channel.Color;
+                mat.Color = new Color(c.X, c.Y, c.Z, c.W);
+                if (channel.Texture?.PrimaryImage is { } image) mat.MainTexture = ImageOf(image);
             }
-            return result;
+            if (m.Alpha == Gltf.AlphaMode.BLEND && mat.Shader == ShaderKind.Unlit) mat.Shader = ShaderKind.Transparent;
+            materials[m.LogicalIndex] = mat;
+            return mat;
         }
 
-        static float Component(ReadOnlySpan<byte> s, int comp, bool normalized) => comp switch
+        Texture2D? ImageOf(Gltf.Image image)
         {
-            GltfComponentType.Float => BinaryPrimitives.ReadSingleLittleEndian(s),
-            GltfComponentType.UnsignedShort => normalized ? BinaryPrimitives.ReadUInt16LittleEndian(s) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(s),
-            GltfComponentType.Short => normalized ? Math.Max(BinaryPrimitives.ReadInt16LittleEndian(s) / 32767f, -1f) : BinaryPrimitives.ReadInt16LittleEndian(s),
-            GltfComponentType.UnsignedByte => normalized ? s[0] / 255f : s[0],
-            GltfComponentType.Byte => normalized ? Math.Max((sbyte)s[0] / 127f, -1f) : (sbyte)s[0],
-            GltfComponentType.UnsignedInt => BinaryPrimitives.ReadUInt32LittleEndian(s),
-            _ => throw new GltfException("Component type " + comp),
-        };
-
-        static Vector3[] ToVec3(float[] f)
-        {
-            var v = new Vector3[f.Length / 3];
-            for (int i = 0; i < v.Length; i++) v[i] = new Vector3(f[i * 3], f[i * 3 + 1], f[i * 3 + 2]);
-            return v;
+            if (images.TryGetValue(image.LogicalIndex, out var known)) return known;
+            Texture2D? tex = null;
+            var content = image.Content;
+            if (content.IsEmpty) Log.Warning($"glTF {name}: an image has no embedded content");
+            else if (Texture2D.TryLoadImage(content.Content.ToArray(), out var t, out var error)) tex = t;
+            else Log.Warning($"glTF {name}: an image could not be decoded ({error})");
+            images[image.LogicalIndex] = tex;
+            return tex;
         }
-
-        static Vector2[] ToVec2(float[] f)
-        {
-            var v = new Vector2[f.Length / 2];
-            for (int i = 0; i < v.Length; i++) v[i] = new Vector2(f[i * 2], f[i * 2 + 1]);
-            return v;
-        }
-
-        static float[] Floats(JsonElement e, int n)
-        {
-            var list = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-            if (list.Length != n) throw new GltfException($"Expected {n} numbers");
-            if (list.Any(x => !float.IsFinite(x))) throw new GltfException("Non-finite number");
-            return list;
-        }
-
-        static List<JsonElement> Array(JsonElement e, string name) =>
-            e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().ToList() : new List<JsonElement>();
     }
 }

@@ -12,6 +12,8 @@ public enum ShaderKind
     ChromaKey,
     /// <summary>A picture whose left half is the colour and right half a grey mask of its alpha (soft edges, see-through parts).</summary>
     AlphaPacked,
+    /// <summary>Texture × colour lit by one directional light and an ambient term (3D models).</summary>
+    Lit,
 }
 
 /// <summary>How a surface is drawn: a shader kind, a main texture and a colour, plus the chroma-key settings.</summary>

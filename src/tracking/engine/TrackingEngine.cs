@@ -52,6 +52,8 @@ public sealed class TrackingEngine : IDisposable
     volatile bool greyFrames;
     volatile bool resetRequested;
     volatile bool debugOverlay;
+    volatile bool paused;
+    bool idle;
 
     public TrackingEngine(ICameraSource? source, TrackerOptions? options = null)
     {
@@ -74,6 +76,21 @@ public sealed class TrackingEngine : IDisposable
     public bool GreyFrames { get => greyFrames; set => greyFrames = value; }
     /// <summary>Outlines found targets with their names and status in the published picture.</summary>
     public bool DebugOverlay { get => debugOverlay; set => debugOverlay = value; }
+    /// <summary>
+    /// While paused the camera is not read and nothing is tracked (no AR view is shown); the latest picture
+    /// stays published. Tracks are forgotten, since the camera may have moved meanwhile.
+    /// </summary>
+    public bool CameraPaused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            if (!value) resetRequested = true;
+            TrackingLog.Debug(value ? "camera paused" : "camera resumed");
+        }
+    }
     /// <summary>The latest processed picture, or null before the first one.</summary>
     public PublishedFrame? Latest => published;
 
@@ -113,7 +130,7 @@ public sealed class TrackingEngine : IDisposable
     byte[] PictureOf(OpenCvSharp.Mat bgr)
     {
         rgbaScratch ??= new OpenCvSharp.Mat();
-        OpenCvSharp.Cv2.CvtColor(bgr, rgbaScratch, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+        OpenCvSharp.Cv2.CvtColor(bgr, rgbaScratch, bgr.Channels() == 1 ? OpenCvSharp.ColorConversionCodes.GRAY2RGBA : OpenCvSharp.ColorConversionCodes.BGR2RGBA);
         int size = rgbaScratch.Width * rgbaScratch.Height * 4;
         byte[]? buffer = null;
         while (freePictures.TryDequeue(out var b)) if (b.Length == size) { buffer = b; break; } // other sizes: a camera switch, let go
@@ -143,7 +160,7 @@ public sealed class TrackingEngine : IDisposable
         {
             ICameraSource? s;
             lock (gate) s = source;
-            if (s == null) { Thread.Sleep(20); continue; }
+            if (s == null || paused) { Thread.Sleep(20); next = clock.Elapsed.TotalSeconds; continue; }
             CameraFrame? f = null;
             try { f = s.Read(); }
             catch (Exception e) { TrackingLog.Error($"camera '{s.Description}' failed: {e.Message}"); TrackingLog.Debug(e.ToString()); Thread.Sleep(200); }
@@ -175,7 +192,7 @@ public sealed class TrackingEngine : IDisposable
                 try
                 {
                     if (resetRequested) { resetRequested = false; tracker.Reset(); }
-                    var result = trackingOn ? tracker.Process(f) : null;
+                    var result = trackingOn ? Track(f) : null;
                     if (debugOverlay && result != null) DrawOverlay(f.Bgr, result);
                     var rgba = PictureOf(f.Bgr);
                     var old = Interlocked.Exchange(ref published, new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? f.GreyBytes() : null, result));
@@ -190,6 +207,16 @@ public sealed class TrackingEngine : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>With no active target there is nothing to look for: no detection runs, and the result says so.</summary>
+    TrackingResult Track(CameraFrame f)
+    {
+        bool anyActive = false;
+        foreach (var t in Registry.Current.Targets.Values) if (t.Active) { anyActive = true; break; }
+        if (anyActive) { idle = false; return tracker.Process(f); }
+        if (!idle) { idle = true; tracker.Reset(); }
+        return new TrackingResult(f.Index, f.Time, [], new FrameStats(f.Index, 0, 0, false, 0, 0, 0, 0));
     }
 
     static void DrawOverlay(OpenCvSharp.Mat bgr, TrackingResult result)

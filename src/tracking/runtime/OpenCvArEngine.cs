@@ -103,23 +103,38 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         return cameraObject;
     }
 
+    /// <summary>
+    /// Set by the window while something opaque covers the whole camera picture (the application list, a
+    /// form): the camera then rests, since nobody sees what it would show.
+    /// </summary>
+    public bool PictureHidden { get; set; }
+
+    /// <summary>Whether targets outside the part of the picture the window shows go unreported; the window sets it.</summary>
+    public bool ReportOnlyVisible { get; set; }
+
+    /// <summary>Whether a scene without the AR camera object (onboarding) rests the camera too; the window sets it.</summary>
+    public bool PauseWithoutCameraObject { get; set; }
+
     /// <summary>Once per frame on the main thread: applies the newest results. Never waits.</summary>
     public void Apply()
     {
         var latest = Core.TakeLatest();
         var cam = CameraObject();
+        Core.CameraPaused = PictureHidden || (cam == null ? PauseWithoutCameraObject : !cam.ActiveInHierarchy);
         if (latest != null && latest.Index != appliedFrame)
         {
             appliedFrame = latest.Index;
             Shown = latest;
             ShowPicture(cam, latest);
             var observations = latest.Result?.Targets;
+            var visible = ReportOnlyVisible ? VisiblePart(cam, latest) : null;
             // Runs every frame: plain loops, no queries or closures.
             foreach (var set in objectTracker.DataSets)
                 foreach (var t in set.ItemList)
                 {
                     if (t.Behaviour.IsDestroyed) { placed.Remove(t.Behaviour); continue; }
                     var o = Observation(observations, t.Registered.Id);
+                    if (o != null && visible is { } v && !Seen(o, v)) o = null; // found, but where the window does not show
                     var status = o == null ? TargetStatus.NoPose : o.Status switch
                     {
                         Cv.TrackingStatus.Tracked => TargetStatus.Tracked,
@@ -150,6 +165,27 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         for (int i = 0; i < observations.Count; i++)
             if (observations[i].TargetId == targetId) return observations[i];
         return null;
+    }
+
+    /// <summary>The part of the camera picture the window shows (picture pixels), when the picture is cropped to fit.</summary>
+    static Rect? VisiblePart(SceneObject? cam, PublishedFrame frame)
+    {
+        var camera = cam?.GetComponent<Platform.Camera>();
+        if (camera == null || Input.ScreenWidth <= 0 || Input.ScreenHeight <= 0) return null;
+        var k = frame.Intrinsics;
+        float s = Math.Max((float)Input.ScreenWidth / k.Width, (float)Input.ScreenHeight / k.Height);
+        float w = Input.ScreenWidth / s, h = Input.ScreenHeight / s;
+        return new Rect((k.Width - w) / 2, (k.Height - h) / 2, w, h);
+    }
+
+    /// <summary>A target counts as seen when the middle of its outline is inside what the window shows.</summary>
+    static bool Seen(Cv.TargetObservation o, Rect visible)
+    {
+        if (o.Corners.Length == 0) return true;
+        float x = 0, y = 0;
+        foreach (var c in o.Corners) { x += c.X; y += c.Y; }
+        x /= o.Corners.Length; y /= o.Corners.Length;
+        return x >= visible.X && x <= visible.X + visible.Width && y >= visible.Y && y <= visible.Y + visible.Height;
     }
 
     /// <summary>Puts a target where the camera sees it: the pose is relative to the AR camera object.</summary>

@@ -21,6 +21,21 @@ public sealed record SimulatedDeskOptions
     public double NoiseSigma { get; init; } = 2.5;
     public bool MotionBlur { get; init; } = true;
     public bool LightingChange { get; init; } = true;
+
+    /// <summary>
+    /// A desk camera shaped like a window of <paramref name="width"/> × <paramref name="height"/>: the same
+    /// view the default 640 × 480 camera gives when its picture covers that window, but rendered at the
+    /// window's own size (at most <paramref name="maxPixels"/>), so nothing is cropped away or scaled up.
+    /// </summary>
+    public static SimulatedDeskOptions ForWindow(int width, int height, int maxPixels = 540 * 960)
+    {
+        var standard = new SimulatedDeskOptions();
+        double cover = Math.Max((double)width / standard.Width, (double)height / standard.Height);
+        double focal = standard.Width / 2.0 / Math.Tan(standard.HorizontalFov * Math.PI / 360) * cover;
+        double shrink = Math.Min(1, Math.Sqrt((double)maxPixels / ((double)width * height)));
+        int w = Math.Max(64, (int)Math.Round(width * shrink)), h = Math.Max(64, (int)Math.Round(height * shrink));
+        return standard with { Width = w, Height = h, HorizontalFov = 2 * Math.Atan(width / 2.0 / focal) * 180 / Math.PI };
+    }
 }
 
 /// <summary>
