@@ -128,6 +128,7 @@ public static partial class ManagerScene
 
         var accounts = BuildAccounts(root);
         var credits = BuildCredits(root);
+        BuildAudit(root);
         creditsButton.OnClick.AddPersistentListener(credits.Open);
         _ = download;
 
