@@ -65,7 +65,7 @@ public sealed class API
         foreach (var doc in documentList)
             foreach (var marker in doc.markers)
             {
-                var address = new Uri(marker, UriKind.Absolute);
+                var address = HttpAddress(marker);
                 items.Add((address, (address, doc)));
             }
         await DownloadList(items, gotMarker);
@@ -91,7 +91,16 @@ public sealed class API
     {
         var baseUri = (conf != null ? conf.Url : m_serverURI) ?? "";
         var text = string.Format(CultureInfo.InvariantCulture, "{0}/api/{1}", baseUri.Trim('/'), resource);
-        return new Uri(text, UriKind.Absolute);
+        return HttpAddress(text);
+    }
+
+    /// <summary>An absolute http or https address; anything else (a bare path reads as a file address) is refused.</summary>
+    static Uri HttpAddress(string text)
+    {
+        var uri = new Uri(text, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new UriFormatException($"Not an http address: {text}");
+        return uri;
     }
 
     List<(string, string)> GetFormHeader(ConfigurationData? conf) => new()
