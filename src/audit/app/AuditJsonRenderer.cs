@@ -58,14 +58,21 @@ public sealed class AuditJsonRenderer : Component
         var fitter = GetComponent<ContentSizeFitter>() ?? SceneObject.AddComponent<ContentSizeFitter>();
         fitter.HorizontalFit = FitMode.Unconstrained;
         fitter.VerticalFit = FitMode.PreferredSize;
-        question = Resources.Load(QuestionPath);
-        note = Resources.Load(NotePath);
-        answer = Resources.Load(AnswerPath);
-        submit = Resources.Load(SubmitPath);
+        LoadTemplates();
+    }
+
+    void LoadTemplates()
+    {
+        question ??= Resources.Load(QuestionPath);
+        note ??= Resources.Load(NotePath);
+        answer ??= Resources.Load(AnswerPath);
+        submit ??= Resources.Load(SubmitPath);
     }
 
     public void RenderDocument(Document doc)
     {
+        // A panel never shown yet has not woken its renderer.
+        LoadTemplates();
         foreach (var child in Transform.Children.ToArray())
         {
             // Destruction lands at the end of the frame; hidden now, the old blocks take no room meanwhile.
