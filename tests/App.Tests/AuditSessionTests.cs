@@ -329,6 +329,15 @@ public sealed class AuditChecklistTests : IDisposable
         Assert.Equal(new[] { """[{"q":"Pronto?","a":"Sì"}]""" }, sent);
         Assert.False(Audit.objScrollView.ActiveSelf);
         Assert.Contains(9, Audit.DocumentsDone);
+
+        // Logged out with a checklist open: it closes, so it cannot be sent under the next user's name.
+        Audit.DocumentTracked(Doc(10, Q("Di chi?", "Mio")));
+        app.T.Step();
+        Assert.True(Audit.objScrollView.ActiveSelf);
+        LoginController.Instance!.DeleteSession(false);
+        app.T.Step();
+        Assert.False(Audit.objScrollView.ActiveSelf);
+        Assert.Null(Audit.CurrentDocument);
     }
 
     [Theory]

@@ -37,6 +37,7 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
     readonly Dictionary<int, Document> m_latest = new();
     readonly HashSet<string> m_sending = new(StringComparer.Ordinal);
     AuditOutbox? outbox;
+    Person? m_openedBy;
 
     public Document? CurrentDocument => m_document;
     public IReadOnlyList<int> DocumentsDone => m_documentsDone;
@@ -49,7 +50,12 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
         objScrollView?.SetActive(false);
     }
 
-    protected override void Update() => m_dispatcher.RunIfAny();
+    protected override void Update()
+    {
+        // A checklist opened for one user never goes out under another's name.
+        if (m_document != null && !ReferenceEquals(LoginController.Instance?.person, m_openedBy)) ClosePanel();
+        m_dispatcher.RunIfAny();
+    }
 
     public void GetAuditDocs(string serverUri, string email)
     {
@@ -137,6 +143,7 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
         // The same document found again while open (tracking flickers behind the panel) keeps its choices.
         if (m_document?.id == document.id && objScrollView is { ActiveSelf: true }) return;
         m_document = document;
+        m_openedBy = LoginController.Instance?.person;
         objScrollView?.SetActive(true);
         if (Title != null) Title.Content = document.title;
         var renderer = objScrollView?.GetComponentInChildren<AuditJsonRenderer>(true);
