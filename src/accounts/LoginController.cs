@@ -17,7 +17,9 @@ public interface IAuditDocsReceiver
 /// </summary>
 public sealed class LoginController : Component
 {
-    static LoginController? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<LoginController> slot = new();
+    static LoginController? _instance { get => slot.Value; set => slot.Value = value; }
     public static LoginController? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const string KeyFirstStart = "firststart";
@@ -39,6 +41,12 @@ public sealed class LoginController : Component
     public WebForm? form;
     public ScreenOrientation old;
     public bool checkingsession;
+    public const string Unreachable = "Impossibile contattare il server. Riprova.";
+    public const string SessionNotKept = "Accesso eseguito, ma la sessione non è stata salvata su questo dispositivo.";
+    public const string SessionNotKeptDiskFull = "Accesso eseguito, ma il disco è pieno: la sessione non è stata salvata.";
+    /// <summary>Longest token accepted from a login reply (the server issues 256-bit ones).</summary>
+    public const int MaxTokenLength = 1024;
+    string? sessionCheckedFor;
 
     static StoredSettings? Settings => StoredSettings.Current;
 
@@ -115,8 +123,11 @@ public sealed class LoginController : Component
         var manager = ConfigurationManager.Instance;
         var config = manager?.configuration;
         // Without a selected application there is no server to ask yet; the attempt is kept for later.
-        if (manager == null || config == null || !config.Login || person.IsLogged || checkingsession) return;
+        // Once per chosen application: the stored session may belong to one chosen later in the run.
+        if (manager == null || config == null || !config.Login || person.IsLogged) return;
+        if (checkingsession && string.Equals(sessionCheckedFor, config.Url, StringComparison.Ordinal)) return;
         checkingsession = true;
+        sessionCheckedFor = config.Url;
         var s = Settings;
         string storedEmail = s?.GetString(KeyEmail, "") ?? "";
         string storedSession = s?.GetProtectedString(KeySession, "") ?? "";
@@ -142,6 +153,8 @@ public sealed class LoginController : Component
 
     public void Login()
     {
+        // Enter in the password field lands here too: one request at a time, as the disabled button says.
+        if (sendRequest is { IsDone: false }) return;
         if (Email == null || string.IsNullOrEmpty(Email.Text)) { ShowMessage("Campo Username vuoto"); return; }
         if (Password == null || string.IsNullOrEmpty(Password.Text)) { ShowMessage("Campo Password vuoto"); return; }
         if (ConfigurationManager.Instance?.configuration == null) { Log.Debug("Login: no application selected, nothing sent"); return; }
@@ -167,22 +180,28 @@ public sealed class LoginController : Component
     IEnumerator Send(string fullUrl, string url, WebForm f, string message)
     {
         var serverUrl = ConfigurationManager.Instance?.configuration?.Url ?? "";
-        using var www = WebRequest.Post(fullUrl, f);
         OnWait += DisableButton;
         ShowMessage(message);
         if (LoginButton != null) LoginButton.Interactable = false;
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www;
+        string? body = null;
+        yield return ServerRequests.Send(fullUrl, f, new RequestOptions { LogAs = url }, r => body = r.Text);
         if (LoginButton != null) LoginButton.Interactable = true;
         try
         {
-            if (ServerRequests.Failed(www))
+            // A failure is said in the panel, where the button is usable again: the waiting text must not stay.
+            if (body == null || !Json.TryFromJson<LoginViewModel>(body, out var reply, out _) || reply == null)
             {
-                Log.Debug(www.Error);
+                ShowMessage(Unreachable);
                 yield break;
             }
-            var reply = Json.FromJson<LoginViewModel>(www.Text);
+            if (reply.IsValid && (reply.Token?.Length ?? 0) > MaxTokenLength)
+            {
+                // The server issues short tokens; a huge one would be stored and sent back on every start.
+                Log.Error($"Login reply refused: a token of {reply.Token!.Length} characters");
+                person.IsLogged = false;
+                ShowMessage(Unreachable);
+                yield break;
+            }
             if (reply.IsValid)
             {
                 // Decode first: a reply with a bad e-mail must not leave the user logged in.
@@ -198,7 +217,7 @@ public sealed class LoginController : Component
                     s.SetProtectedString(KeySession, reply.Token ?? "");
                     s.SetString(KeySessionServer, serverUrl);
                     s.SetString(KeyPersistent, "1");
-                    s.Save();
+                    if (!s.Save()) ErrorManager.Instance?.Message(s.LastSaveError is { } why && WebRequest.IsDiskFullError(why) ? SessionNotKeptDiskFull : SessionNotKept, false);
                 }
                 LoginPanel?.SetActive(false);
                 Screen.Orientation = old;

@@ -19,7 +19,7 @@ public sealed class RecuperoManager : Component
     {
         if (Email == null || string.IsNullOrEmpty(Email.Text))
         {
-            if (Message != null) Message.Content = "Campo Email vuoto";
+            ShowError("Campo Email vuoto");
             return;
         }
         var config = ConfigurationManager.Instance?.configuration;
@@ -39,31 +39,26 @@ public sealed class RecuperoManager : Component
     {
         if (Message != null) Message.Content = "";
         if (RecuperaButton != null) RecuperaButton.Interactable = false;
-        var www = WebRequest.Get(BuildUrl(config, Email!.Text));
-        try
+        string? body = null;
+        yield return ServerRequests.Send(BuildUrl(config, Email!.Text), null, new RequestOptions { LogAs = Endpoints.Recupera },
+            r => body = r.Text,
+            _ => ShowError("Errore imprevisto. Contattare l'amministratore"));
+        // Usable again after any reply, also one that could not be read.
+        if (RecuperaButton != null) RecuperaButton.Interactable = true;
+        if (body == null) yield break;
+        var reply = Json.FromJson<RecuperaViewModel>(body);
+        if (Message != null)
         {
-            ServerRequests.LogCall(Endpoints.Recupera);
-            www.Send();
-            yield return www;
-            if (ServerRequests.Failed(www))
-            {
-                Log.Debug(www.Error);
-                if (Message != null) Message.Content = "Errore imprevisto. Contattare l'amministratore";
-                yield break;
-            }
-            var reply = Json.FromJson<RecuperaViewModel>(www.Text);
-            if (Message != null)
-            {
-                Message.Content = reply.Message ?? "";
-                Message.Color = reply.IsValid ? RegistrazioneManager.Green : RegistrazioneManager.Red;
-            }
+            Message.Content = reply.Message ?? "";
+            Message.Color = reply.IsValid ? RegistrazioneManager.Green : RegistrazioneManager.Red;
         }
-        finally
-        {
-            // Usable again after any reply, also one that could not be read.
-            if (RecuperaButton != null) RecuperaButton.Interactable = true;
-            www.Dispose();
-        }
+    }
+
+    void ShowError(string text)
+    {
+        if (Message == null) return;
+        Message.Content = text;
+        Message.Color = RegistrazioneManager.Red;
     }
 
     public void Close()

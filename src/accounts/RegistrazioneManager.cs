@@ -6,7 +6,8 @@ namespace VellumarAR.App;
 /// <summary>The registration panel: eight fields, live availability checks and the registration request.</summary>
 public sealed class RegistrazioneManager : Component
 {
-    public static RegistrazioneManager? manager;
+    static readonly RunLocal<RegistrazioneManager> slot = new();
+    public static RegistrazioneManager? manager { get => slot.Value; set => slot.Value = value; }
     public ConfigurationManager? Config;
     public InputField? Username, Password, Match, Cognome, Nome, Citta, Email, Telefono;
     public SceneObject? LoginPanel, RegistrazionePanel;
@@ -42,11 +43,12 @@ public sealed class RegistrazioneManager : Component
         if (f != null && string.IsNullOrEmpty(f.Text)) UiHelpers.SetNormalColor(f, Red);
     }
 
+    /// <summary>A message in red unless it says the registration went through: never the last message's colour.</summary>
     void Show(string text, Color? color = null)
     {
         if (Message == null) return;
         Message.Content = text;
-        if (color is { } c) Message.Color = c;
+        Message.Color = color ?? Red;
     }
 
     public void Registrazione()
@@ -82,13 +84,15 @@ public sealed class RegistrazioneManager : Component
     {
         Show("");
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = false;
-        using var www = WebRequest.Post(url, f);
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www;
+        string body = "";
+        yield return ServerRequests.Send(url, f, new RequestOptions(), r => body = r.Text, r => body = r.Text);
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = true;
-        // The server answers with a record whatever the status.
-        var reply = Json.FromJson<CheckViewModel>(www.Text);
+        // The server answers with a record whatever the status; no record means it was not reached.
+        if (!Json.TryFromJson<CheckViewModel>(body, out var reply, out _) || reply == null)
+        {
+            Show(LoginController.Unreachable);
+            yield break;
+        }
         Show(reply.Error ?? "", reply.IsValid ? Green : Red);
         if (reply.IsValid)
         {
@@ -115,11 +119,14 @@ public sealed class RegistrazioneManager : Component
     IEnumerator Check(string url, WebForm f, InputField field)
     {
         Show("");
-        using var www = WebRequest.Post(url, f);
-        ServerRequests.LogCall(Endpoints.Check);
-        www.Send();
-        yield return www;
-        var reply = Json.FromJson<CheckViewModel>(www.Text);
+        string body = "";
+        yield return ServerRequests.Send(url, f, new RequestOptions { LogAs = Endpoints.Check }, r => body = r.Text, r => body = r.Text);
+        // Read whatever arrived, as for the registration.
+        if (!Json.TryFromJson<CheckViewModel>(body, out var reply, out _) || reply == null)
+        {
+            Show(LoginController.Unreachable);
+            yield break;
+        }
         if (!reply.IsValid)
         {
             UiHelpers.SetNormalColor(field, Red);

@@ -9,12 +9,12 @@ namespace VellumarAR.App;
 public static class AppBootstrap
 {
     public static Installation Installation { get; private set; } = new();
-    public static HostOptions Options { get; private set; } = new();
+    public static AppLaunchOptions Options { get; private set; } = new();
 
     /// <summary>Builders of debug scenes by name (the desktop adds its widget gallery here).</summary>
     public static readonly Dictionary<string, Action<Scene>> DebugScenes = new(StringComparer.OrdinalIgnoreCase);
 
-    public static void Configure(HostOptions options)
+    public static void Configure(AppLaunchOptions options)
     {
         Options = options;
         if (!string.IsNullOrEmpty(options.DataDir)) AppFolders.UseRoot(options.DataDir);
@@ -22,7 +22,18 @@ public static class AppBootstrap
         Installation = Installation.Load(installPath);
         WebRequest.Defaults.ConnectTimeoutSeconds = Installation.ConnectTimeoutSeconds;
         WebRequest.Defaults.StallTimeoutSeconds = Installation.StallTimeoutSeconds;
+        ApplyTransferBounds(Installation);
         StoredSettings.Current = StoredSettings.Open(AppFolders.PersistentDataPath);
+    }
+
+    /// <summary>The installation's HTTP bounds onto every new request; values out of reason keep the defaults.</summary>
+    public static void ApplyTransferBounds(Installation installation)
+    {
+        var d = WebRequest.Defaults;
+        if (installation.MaxReplyMegabytes > 0) d.MaxMemoryBytes = (long)(installation.MaxReplyMegabytes * (1 << 20));
+        if (installation.MaxFileMegabytes > 0) d.MaxFileBytes = (long)(installation.MaxFileMegabytes * (1 << 20));
+        if (installation.TransferDeadlineSeconds > 0) d.Deadline = TimeSpan.FromSeconds(installation.TransferDeadlineSeconds);
+        if (installation.MinimumBytesPerSecond >= 0) d.MinimumBytesPerSecond = installation.MinimumBytesPerSecond;
     }
 
     /// <summary>Registers the scenes and loads the first one (the onboarding, or a debug scene).</summary>

@@ -18,6 +18,20 @@ public sealed class Installation
     /// <summary>HTTP: seconds to wait for a connection, and for the next byte of a reply.</summary>
     public double ConnectTimeoutSeconds = 10;
     public double StallTimeoutSeconds = 30;
+    /// <summary>HTTP bounds: the largest reply read into memory, the largest file streamed to disk, the longest
+    /// whole transfer and the slowest mean rate accepted after its first 20 seconds.</summary>
+    public double MaxReplyMegabytes = 64;
+    public double MaxFileMegabytes = 1024;
+    public double TransferDeadlineSeconds = 600;
+    public double MinimumBytesPerSecond = 512;
+    /// <summary>Size of the video and picture cache; the least recently used files go first.</summary>
+    public double ContentCacheMegabytes = 1024;
+    /// <summary>The longest lists this installation handles: applications, markers and contents past these are left out, with a log line.</summary>
+    public int MaxApplications = 200;
+    public int MaxMarkers = 1000;
+    public int MaxContents = 1000;
+    /// <summary>Where a 3D asset stands relative to its marker, in target units (x, y, z).</summary>
+    public float[] AssetHolderOffset = { 22, 0, -5.5f };
     /// <summary>Address of the quiz file ("quiz.json").</summary>
     public string QuizUrl = "";
     /// <summary>Addresses of the book's page pictures.</summary>

@@ -9,7 +9,9 @@ namespace VellumarAR.App;
 /// </summary>
 public abstract class Manager<T> : Component where T : Manager<T>
 {
-    static T? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<T> slot = new();
+    static T? _instance { get => slot.Value; set => slot.Value = value; }
     public static T? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>False for views inside a canvas: they live as long as their canvas and must not move it.</summary>

@@ -13,14 +13,22 @@ namespace VellumarAR.App;
 /// </summary>
 public sealed class ContentCache : Manager<ContentCache>
 {
-    static Func<IVideoBackend>? wrapped;
+    sealed class RunState
+    {
+        public Func<IVideoBackend>? Wrapped;
+        /// <summary>Latest version seen per video address (the player only knows the address).</summary>
+        public readonly Dictionary<string, string> Versions = new(StringComparer.Ordinal);
+    }
 
-    /// <summary>Latest version seen per video address (the player only knows the address).</summary>
-    static readonly Dictionary<string, string> versions = new(StringComparer.Ordinal);
+    static readonly RunLocal<RunState> run = new(() => new RunState());
     static readonly object gate = new();
+    static Dictionary<string, string> versions => run.Value!.Versions;
     readonly HashSet<string> fetching = new(StringComparer.Ordinal);
 
     public static string Folder => Path.Combine(AppFolders.PersistentDataPath, "ContentCache");
+
+    /// <summary>Largest size of the cache folder; past it the least recently used copies go.</summary>
+    public long MaxBytes = 1L << 30;
 
     protected override void Awake()
     {
@@ -33,13 +41,14 @@ public sealed class ContentCache : Manager<ContentCache>
     {
         lock (gate)
         {
-            if (wrapped != null && VideoPlayer.BackendFactory == (Func<IVideoBackend>)CachedBackendFactory) return;
-            wrapped = VideoPlayer.BackendFactory;
+            var state = run.Value!;
+            if (state.Wrapped != null && VideoPlayer.BackendFactory == (Func<IVideoBackend>)CachedBackendFactory) return;
+            state.Wrapped = VideoPlayer.BackendFactory;
             VideoPlayer.BackendFactory = CachedBackendFactory;
         }
     }
 
-    static IVideoBackend CachedBackendFactory() => new CachedVideoBackend((wrapped ?? VideoPlayer.DefaultFactory)());
+    static IVideoBackend CachedBackendFactory() => new CachedVideoBackend((run.Value!.Wrapped ?? VideoPlayer.DefaultFactory)());
 
     /// <summary>The cache file of an address at a version (names are hashes: addresses come from outside).</summary>
     public static string PathFor(string url, string versioning)
@@ -69,6 +78,7 @@ public sealed class ContentCache : Manager<ContentCache>
             if (Texture2D.TryLoadImage(File.ReadAllBytes(path), out var texture, out var why) && texture != null)
             {
                 Log.Debug("Immagine dalla cache: " + url);
+                Touch(path);
                 return texture;
             }
             Log.Warning($"ContentCache: cached picture for {url} unreadable ({why}); fetching it again");
@@ -81,7 +91,10 @@ public sealed class ContentCache : Manager<ContentCache>
         return null;
     }
 
-    public void StorePicture(string url, string versioning, byte[] data)
+    public void StorePicture(string url, string versioning, byte[] data) => StorePicture(url, versioning, data, null);
+
+    /// <summary>Stores a picture with the validators of the reply it came in, for the next revalidation.</summary>
+    public void StorePicture(string url, string versioning, byte[] data, WebRequest? reply)
     {
         if (data.Length == 0) return;
         try
@@ -91,7 +104,9 @@ public sealed class ContentCache : Manager<ContentCache>
             var part = path + ".part";
             File.WriteAllBytes(part, data);
             File.Move(part, path, true);
+            SaveValidators(path, reply);
             DropOtherVersions(url, path);
+            Trim(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,14 +114,98 @@ public sealed class ContentCache : Manager<ContentCache>
         }
     }
 
-    /// <summary>Notes the video's version and fetches it into the cache in the background when missing.</summary>
+    /// <summary>
+    /// Notes the video's version and fetches it into the cache in the background when missing; a cached
+    /// copy whose server gave validators is revalidated (the server may change a file and not its version).
+    /// </summary>
     public void Prefetch(string url, string versioning)
     {
         if (string.IsNullOrEmpty(url) || !VideoSource.TryResolve(url, out var kind, out _, out _) || kind != VideoSource.Kind.Network) return;
         lock (gate) versions[url] = versioning ?? "";
         var path = PathFor(url, versioning ?? "");
-        if (File.Exists(path) || !fetching.Add(path)) return;
+        if ((File.Exists(path) && !HasValidators(path)) || !fetching.Add(path)) return;
         StartRoutine(Fetch(url, path));
+    }
+
+    // ---- revalidation ----
+
+    static string MetaPath(string path) => path + ".meta";
+
+    public bool HasValidators(string url, string versioning) => HasValidators(PathFor(url, versioning));
+
+    static bool HasValidators(string path) => File.Exists(path) && File.Exists(MetaPath(path));
+
+    /// <summary>Makes <paramref name="request"/> conditional on the cached copy's validators, when there are any.</summary>
+    public void AddValidators(WebRequest request, string url, string versioning) => AddValidators(request, PathFor(url, versioning));
+
+    static void AddValidators(WebRequest request, string path)
+    {
+        if (!HasValidators(path)) return;
+        try
+        {
+            var lines = File.ReadAllLines(MetaPath(path));
+            if (lines.Length > 0 && lines[0].Length > 0) request.SetRequestHeader("If-None-Match", lines[0]);
+            if (lines.Length > 1 && lines[1].Length > 0) request.SetRequestHeader("If-Modified-Since", lines[1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"ContentCache: validators of {path} not used: {e.Message}");
+        }
+    }
+
+    static void SaveValidators(string path, WebRequest? reply)
+    {
+        var meta = MetaPath(path);
+        try
+        {
+            if (reply == null || (string.IsNullOrEmpty(reply.ETag) && string.IsNullOrEmpty(reply.LastModified)))
+            {
+                if (File.Exists(meta)) File.Delete(meta);
+                return;
+            }
+            // Validators come from outside: one line each, nothing that could become another header.
+            static string Clean(string? v) => v == null || v.Length > 200 || v.Any(char.IsControl) ? "" : v;
+            File.WriteAllLines(meta + ".part", new[] { Clean(reply.ETag), Clean(reply.LastModified) });
+            File.Move(meta + ".part", meta, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ContentCache: validators of {path} not stored: {e.Message}");
+        }
+    }
+
+    /// <summary>A copy in use counts as recently used.</summary>
+    static void Touch(string path)
+    {
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Removes the least recently used copies until the folder fits <see cref="MaxBytes"/>; <paramref name="keep"/> stays.</summary>
+    public void Trim(string? keep = null)
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var files = new DirectoryInfo(Folder).GetFiles()
+                .Where(f => !f.Name.EndsWith(".part", StringComparison.Ordinal) && !f.Name.EndsWith(".meta", StringComparison.Ordinal))
+                .OrderBy(f => f.LastWriteTimeUtc).ToList();
+            long total = files.Sum(f => f.Length);
+            foreach (var f in files)
+            {
+                if (total <= MaxBytes) break;
+                if (keep != null && string.Equals(f.FullName, Path.GetFullPath(keep), StringComparison.Ordinal)) continue;
+                total -= f.Length;
+                f.Delete();
+                var meta = MetaPath(f.FullName);
+                if (File.Exists(meta)) File.Delete(meta);
+                Log.Debug("ContentCache: removed the least recently used " + f.Name);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ContentCache: not trimmed: {e.Message}");
+        }
     }
 
     IEnumerator Fetch(string url, string path)
@@ -118,16 +217,27 @@ public sealed class ContentCache : Manager<ContentCache>
             fetching.Remove(path);
             yield break;
         }
-        using var request = WebRequest.Get(url).ToFile(path);
-        request.Send();
-        yield return request;
-        fetching.Remove(path);
-        if (ServerRequests.Failed(request) || !File.Exists(path))
+        bool stored = false, current = false;
+        yield return ServerRequests.Send(url, null, new RequestOptions { ToFile = path, Unlogged = true, OnCreated = r => AddValidators(r, path) }, r =>
         {
-            Log.Debug($"ContentCache: video {url} not cached: {request.Error}");
+            current = r.NotModified;
+            stored = !current && File.Exists(path);
+            if (stored) SaveValidators(path, r);
+        });
+        fetching.Remove(path);
+        if (current)
+        {
+            Touch(path);
+            Log.Debug("Video in cache still current: " + url);
+            yield break;
+        }
+        if (!stored)
+        {
+            Log.Debug($"ContentCache: video {url} not cached");
             yield break;
         }
         DropOtherVersions(url, path);
+        Trim(path);
         Log.Debug("Video in cache: " + url);
     }
 
@@ -136,7 +246,7 @@ public sealed class ContentCache : Manager<ContentCache>
         try
         {
             foreach (var f in Directory.GetFiles(Folder, Hash(url) + "-*"))
-                if (f != keep && !f.EndsWith(".part", StringComparison.Ordinal)) File.Delete(f);
+                if (f != keep && f != MetaPath(keep) && !f.EndsWith(".part", StringComparison.Ordinal)) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,7 +260,7 @@ public sealed class ContentCache : Manager<ContentCache>
         public void Open(string url, bool play)
         {
             var local = Resolve(url);
-            if (local != null) Log.Debug("Video dalla cache: " + url);
+            if (local != null) { Log.Debug("Video dalla cache: " + url); Touch(local); }
             inner.Open(local ?? url, play);
         }
 

@@ -71,21 +71,15 @@ public sealed class Libro : Component
     {
         int ticket = ++pageRequest;
         var address = Pagine[PaginaCorrente];
-        using var request = WebRequest.Get(address).ToTexture();
-        ServerRequests.LogCall(address);
-        request.Send();
-        yield return request;
-        if (ServerRequests.Failed(request) || request.Texture == null)
-        {
-            Log.Debug(request.Error);
-            yield break;
-        }
+        Texture2D? page = null;
+        yield return ServerRequests.Send(address, null, new RequestOptions { ToTexture = true }, r => page = r.Texture);
+        if (page == null) yield break;
         if (ticket != pageRequest)
         {
             Log.Debug("Pagina " + address + " scartata: è già stata chiesta una pagina più recente");
             yield break;
         }
-        complete(request.Texture);
+        complete(page);
     }
 
     public IEnumerator WaitSeconds(float seconds)

@@ -71,12 +71,11 @@ public sealed partial class LoadContentManager
         VideoClear();
         var videos = content.Contents.Where(c => c is { Tipo: "video" }).ToList();
         if (SceneObject.FindObjectOfType<VideoManager>(true) == null) return;
-        var config = ConfigurationManager.Instance?.configuration;
         foreach (var item in videos)
             foreach (var target in Targets())
             {
                 if (!Matches(target, item.Marker)) continue;
-                if (config is { Multilingua: true } && config.LinguaSelected != item.Lingua) continue;
+                if (!InSelectedLanguage(item)) continue;
                 AttachVideo(item, target, createPlane: false);
             }
     }
@@ -88,8 +87,11 @@ public sealed partial class LoadContentManager
         var links = content.Contents.Where(c => c is { Tipo: "link" }).ToList();
         if (SceneObject.FindObjectOfType<VideoManager>(true) == null) return;
         foreach (var item in links)
+        {
+            if (!InSelectedLanguage(item)) continue;
             foreach (var target in Targets())
                 if (Matches(target, item.Marker)) GetLink(item, target);
+        }
     }
 
     public void VideoClear() => SceneObject.FindObjectOfType<VideoManager>(true)?.Videos.Clear();

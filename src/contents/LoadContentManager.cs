@@ -25,6 +25,20 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     SceneObject? IContentCatalogue.Menu => Menu;
 
     public static readonly Vector3 AssetHolderPosition = new(22, 0, -5.5f);
+    /// <summary>Where an asset stands relative to its target; the installation sets it (the value above by default).</summary>
+    public Vector3 AssetHolderOffset = AssetHolderPosition;
+
+    /// <summary>Pictures fetched at once, and the most contents one list may attach (the installation sets both).</summary>
+    public int MaxConcurrentPictures = 6;
+    public int MaxContents = 1000;
+    public const string TooMany = "Troppi contenuti: vengono mostrati solo i primi {0}.";
+    readonly List<WebRequest> picturesInFlight = new();
+
+    int PicturesInFlight()
+    {
+        picturesInFlight.RemoveAll(r => r.IsDone);
+        return picturesInFlight.Count;
+    }
 
     protected override void Awake()
     {
@@ -52,28 +66,34 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     {
         var config = ConfigurationManager.Instance?.configuration;
         if (config == null) yield break;
-        using var request = WebRequest.Post(config.Url + url, form);
-        ServerRequests.LogCall(url);
-        request.Send();
-        GameManager.instance?.AddOperation(request);
-        yield return request;
-
-        if (ServerRequests.Failed(request))
+        string? body = null;
+        yield return ServerRequests.Send(config.Url + url, form,
+            new RequestOptions { LogAs = url, LoadingScreen = LoadingScreenUse.Progress, LogBody = true }, r => body = r.Text);
+        if (body == null)
         {
-            Log.Debug(request.Error);
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
-        Log.Debug(request.Text);
-        if (!Json.TryFromJson<ResponseContent>(request.Text, out var reply, out var why))
+        if (!Json.TryFromJson<ResponseContent>(body, out var reply, out var why))
         {
             Log.Warning("LoadContentManager: the content list could not be read: " + why);
+            LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
         content = reply;
         if (reply?.Contents == null || reply.Contents.Count == 0) yield return null;
         if (reply?.Contents != null)
-            foreach (var item in reply.Contents.ToArray())
+        {
+            var items = reply.Contents;
+            if (items.Count > MaxContents)
+            {
+                Log.Warning($"LoadContentManager: {items.Count} contents, more than the {MaxContents} this installation attaches; the rest are left out");
+                ErrorManager.Instance?.Message(string.Format(System.Globalization.CultureInfo.InvariantCulture, TooMany, MaxContents), false);
+                items = items.GetRange(0, MaxContents);
+            }
+            foreach (var item in items.ToArray())
                 if (item != null) Dispatch(item);
+        }
         complete();
     }
 
@@ -92,8 +112,20 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     internal static string DatabaseOf(SceneObject target) => target.GetComponent<DatabaseNameModel>()?.DatabaseName ?? "";
 
+    /// <summary>
+    /// Videos and links of a multilingual application are attached in the selected language only (a
+    /// content without a language serves every language): the first listed must not play for all.
+    /// </summary>
+    internal static bool InSelectedLanguage(ResponseObject item)
+    {
+        var config = ConfigurationManager.Instance?.configuration;
+        if (config is not { Multilingua: true } || string.IsNullOrEmpty(item.Lingua)) return true;
+        return string.Equals(item.Lingua, config.LinguaSelected, StringComparison.Ordinal);
+    }
+
     void Dispatch(ResponseObject item)
     {
+        if (item.Tipo is "video" or "link" && !InSelectedLanguage(item)) return;
         foreach (var target in Targets())
         {
             if (!Matches(target, item.Marker)) continue;
@@ -116,6 +148,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             var plane = CreatePlaneObject();
             plane.SceneObject.AddComponent<VideoPlayer>(p => p.PlayOnAwake = false);
             Attach(plane, target.Transform);
+            plane.SceneObject.AddComponent<VideoFit>();
         }
         try
         {
@@ -147,7 +180,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
             var holder = new SceneObject("AssetHolder");
             holder.Transform.SetParent(t.Transform, false);
-            holder.Transform.LocalPosition = AssetHolderPosition;
+            holder.Transform.LocalPosition = AssetHolderOffset;
             holder.Transform.LocalScale = new Vector3(0.5f);
 
             var handler = t.GetComponent<TrackingHandler>() ?? t.AddComponent<TrackingHandler>();
@@ -233,21 +266,31 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     /// <summary>Downloads a picture onto a plane; a cached copy of the same address and version shows at once.</summary>
     public IEnumerator GetImmagine(string url, Transform plane, int id, string versioning)
     {
-        Texture2D? texture = ContentCache.Instance?.LoadPicture(url, versioning);
-        if (texture == null)
+        var cache = ContentCache.Instance;
+        Texture2D? texture = cache?.LoadPicture(url, versioning);
+        // A cached copy whose server gave validators is asked after: same version, maybe a new picture.
+        // Offline, or when the server says it is current, the cached copy shows.
+        if (texture == null || cache!.HasValidators(url, versioning))
         {
-            using var request = WebRequest.Get(url).ToTexture();
-            ServerRequests.LogCall(url);
-            request.Send();
-            GameManager.instance?.AddOperation(request);
-            yield return request;
-            if (ServerRequests.Failed(request) || request.Texture == null)
+            while (PicturesInFlight() >= Math.Max(1, MaxConcurrentPictures)) yield return null;
+            Texture2D? fresh = null;
+            yield return ServerRequests.Send(url, null, new RequestOptions
             {
-                Log.Debug(request.Error);
-                yield break;
-            }
-            texture = request.Texture;
-            ContentCache.Instance?.StorePicture(url, versioning, request.Data);
+                ToTexture = true,
+                LoadingScreen = texture == null ? LoadingScreenUse.Progress : LoadingScreenUse.None,
+                OnCreated = r =>
+                {
+                    picturesInFlight.Add(r);
+                    if (texture != null) cache?.AddValidators(r, url, versioning);
+                },
+            }, r =>
+            {
+                if (r.NotModified || r.Texture == null) return;
+                fresh = r.Texture;
+                cache?.StorePicture(url, versioning, r.Data, r);
+            });
+            if (fresh != null) texture = fresh;
+            if (texture == null) yield break;
         }
         if (plane.SceneObject.IsBeingDestroyed) yield break;
 

@@ -11,7 +11,7 @@ public static partial class ManagerScene
     /// </summary>
     static void BuildContents(SceneObject managers, Transform root, Installation installation)
     {
-        managers.AddComponent<ContentCache>();
+        managers.AddComponent<ContentCache>(c => { if (installation.ContentCacheMegabytes > 0) c.MaxBytes = (long)(installation.ContentCacheMegabytes * (1 << 20)); });
         managers.AddComponent<VideoManager>();
         managers.AddComponent<LinkToUrl>();
         var buttons = new SceneObject("PulsantiManager");
@@ -22,6 +22,8 @@ public static partial class ManagerScene
         var menu = root.Find("SessionHud/Menu")?.SceneObject;
         managers.AddComponent<LoadContentManager>(c =>
         {
+            c.MaxContents = Math.Max(1, installation.MaxContents);
+            if (installation.AssetHolderOffset is { Length: 3 } o && o.All(float.IsFinite)) c.AssetHolderOffset = new Vector3(o[0], o[1], o[2]);
             c.Menu = menu;
             c.TempMaterial = new Material { Name = "Picture" };
             c.SpriteMat = new Material(ShaderKind.Transparent) { Name = "PdfButton" };

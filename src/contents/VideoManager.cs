@@ -1,3 +1,4 @@
+using System.Numerics;
 using VellumarAR.Platform;
 
 namespace VellumarAR.App;
@@ -84,6 +85,45 @@ public sealed class VideoManager : Component, ITargetRegister
     {
         int space = name.IndexOf(' ');
         return space >= 0 ? name[..space] : name;
+    }
+}
+
+/// <summary>
+/// Gives a video's display plane the video's own proportions, fitted within its marker and centred, once
+/// the first frame tells the size; until then the plane has no size, so the print shows instead of a
+/// blank rectangle.
+/// </summary>
+public sealed class VideoFit : Component
+{
+    /// <summary>The plane primitive's side before scaling, in scene units.</summary>
+    public const float PlaneSide = 10f;
+    const float Hidden = 1e-4f;
+    int width, height;
+
+    protected override void Awake()
+    {
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(Hidden, s.Y, Hidden);
+    }
+
+    protected override void LateUpdate()
+    {
+        var player = GetComponent<VideoPlayer>();
+        if (player == null || player.FramesReceived == 0 || player.Width <= 0 || player.Height <= 0) return;
+        if (player.Width == width && player.Height == height) return;
+        (width, height) = (player.Width, player.Height);
+        var target = SceneObject.GetComponentInParent<ImageTargetBehaviour>();
+        float boxW = target is { PrintedWidth: > 0 } ? target.PrintedWidth : PlaneSide;
+        float boxH = target is { PrintedHeight: > 0 } ? target.PrintedHeight : PlaneSide;
+        var (w, h) = Fit(width, height, boxW, boxH);
+        Transform.LocalScale = new Vector3(w / PlaneSide, Transform.LocalScale.Y, h / PlaneSide);
+    }
+
+    /// <summary>The largest rectangle of the video's proportions inside the box.</summary>
+    public static (float Width, float Height) Fit(int videoWidth, int videoHeight, float boxWidth, float boxHeight)
+    {
+        float aspect = (float)videoWidth / videoHeight;
+        return aspect >= boxWidth / boxHeight ? (boxWidth, boxWidth / aspect) : (boxHeight * aspect, boxHeight);
     }
 }
 

@@ -18,7 +18,7 @@ public static class Program
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         try
         {
-            AppBootstrap.Configure(options);
+            AppBootstrap.Configure(options.ForApp());
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (Exception e)
@@ -70,5 +70,7 @@ static class DesktopWiring
         if (window) VellumarAR.Desktop.Media.MediaBackends.Install(sound: !options.Extra.ContainsKey("mute"));
         Rendering.DesktopUi.Install(engine, options, host, headless, code => ExitCode = code);
         Ar.ArWiring.Install(engine, options, window);
+        if (Rendering.DesktopUi.Script is { } script && Ar.ArWiring.Engine is { } ar)
+            script.CameraPathHandler = request => Ar.ArWiring.FollowPath(ar, request);
     }
 }

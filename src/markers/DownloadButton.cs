@@ -11,6 +11,10 @@ public sealed class DownloadButton : Component
     public WebForm form = new();
     public Routine? sendRequest;
     public WebRequest? www;
+    /// <summary>The menu button that starts the download; not interactable while a request is on its way.</summary>
+    public Button? Button;
+
+    public const string Unavailable = "Documento non disponibile, riprova più tardi";
 
     protected override void Awake() => PathName = AppFolders.PersistentDataPath + "/";
 
@@ -37,17 +41,22 @@ public sealed class DownloadButton : Component
             Log.Warning("DownloadButton: no application selected");
             return;
         }
-        sendRequest = StartRoutine(PostDownload(stale, config.Url + Endpoints.Download, form, null, OnError));
+        if (Button != null) Button.Interactable = false;
+        sendRequest = StartRoutine(WithButtonBack(PostDownload(stale, config.Url + Endpoints.Download, form, null)));
+    }
+
+    IEnumerator WithButtonBack(IEnumerator request)
+    {
+        try { yield return request; }
+        finally { if (Button != null) Button.Interactable = true; }
     }
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
-    IEnumerator PostDownload(string filename, string url, WebForm postForm, EventWrite? Done, EventError eventError)
+    IEnumerator PostDownload(string filename, string url, WebForm postForm, EventWrite? Done)
     {
         Log.Debug("DownloadButton => PostDownload : " + url);
         Log.Debug("File: " + filename);
-        using var request = WebRequest.Post(url, postForm);
-        www = request;
         try
         {
             if (File.Exists(filename)) File.Delete(filename);
@@ -56,31 +65,20 @@ public sealed class DownloadButton : Component
         {
             Log.Warning($"DownloadButton: cannot remove {filename}: {e.Message}");
         }
-        ServerRequests.LogCall(url);
-        request.Send();
-        yield return request;
-        if (ServerRequests.Failed(request))
+        yield return ServerRequests.Send(url, postForm, new RequestOptions
         {
-            eventError(url, request.Error);
-            yield break;
-        }
-        Done?.Invoke(request.Text);
-        if (!Json.TryFromJson<DownloadPdfFile>(request.Text, out var reply, out var why))
+            ReportFailureAs = nameof(DownloadButton) + " : OnError",
+            OnCreated = r => www = r,
+        }, r =>
         {
-            Log.Warning("DownloadButton: the document reply could not be read: " + why);
-            yield break;
-        }
-        if (!string.IsNullOrEmpty(reply?.url)) UrlOpener.Current.Open(reply.url);
-    }
-
-    void OnError(string url, string error)
-    {
-        Log.Error(error);
-        ErrorManager.Instance?.Send(new ErrorMessage
-        {
-            Source = nameof(DownloadButton) + " : " + nameof(OnError),
-            Message = error,
-            Stacktrace = "",
-        });
+            Done?.Invoke(r.Text);
+            if (!Json.TryFromJson<DownloadPdfFile>(r.Text, out var reply, out var why) || string.IsNullOrEmpty(reply?.url))
+            {
+                Log.Warning("DownloadButton: the document reply could not be read: " + (string.IsNullOrEmpty(why) ? "no address" : why));
+                ErrorManager.Instance?.Message(Unavailable, false);
+                return;
+            }
+            UrlOpener.Current.Open(reply.url);
+        }, _ => ErrorManager.Instance?.Message(Unavailable, false));
     }
 }

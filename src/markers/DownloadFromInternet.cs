@@ -26,6 +26,9 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
     internal bool HasFinishSubscribers => finish != null;
 
+    // Marker pictures are files, not calls to the server: no call line; the loading screen counts them.
+    static readonly RequestOptions MarkerImage = new() { ToTexture = true, Unlogged = true, LoadingScreen = LoadingScreenUse.Progress };
+
 
     /// <summary>The target name of a marker file: no directory part, no last extension.</summary>
     public static string TargetName(string? nome)
@@ -36,34 +39,47 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
         return Path.GetFileNameWithoutExtension(name);
     }
 
+    /// <summary>Counts resets: an image that arrives after one belongs to a session the user has left.</summary>
+    int batch;
+
+    /// <summary>Forgets the batch in progress; its images still on their way make no target when they arrive.</summary>
+    public void ResetBatch()
+    {
+        batch++;
+        downloadedObjects = new List<DownloadObject>();
+        finish = null;
+    }
+
+    /// <summary>Marker images fetched at once; the rest wait their turn (a list of thousands must not open thousands of connections).</summary>
+    public int MaxConcurrentDownloads = 6;
+    // The transfers under way, by their own done flag: a routine stopped mid-way must not keep a slot.
+    readonly List<WebRequest> inFlight = new();
+
+    int InFlight()
+    {
+        inFlight.RemoveAll(r => r.IsDone);
+        return inFlight.Count;
+    }
+
     public IEnumerator CreateImageTargetFromDownloadedTexture(MarkerResponseObject obj)
     {
+        int startedIn = batch;
         var targetName = TargetName(obj.Nome);
         var entry = new DownloadObject { Response = obj, IsDownloaded = false };
         downloadedObjects.Add(entry);
 
+        while (InFlight() >= Math.Max(1, MaxConcurrentDownloads) && startedIn == batch) yield return null;
+        if (startedIn != batch) yield break;
         if (!TargetExists(targetName))
         {
-            WebRequest? request = null;
-            try
+            Texture2D? picture = null;
+            yield return ServerRequests.Send(obj.Url, null, MarkerImage with { OnCreated = inFlight.Add }, r => picture = r.Texture);
+            if (startedIn != batch)
             {
-                request = WebRequest.Get(obj.Url).ToTexture();
-                request.Send();
-                GameManager.instance?.AddOperation(request);
+                Log.Debug($"Marker image {targetName} arrived after a reset; no target made");
+                yield break;
             }
-            catch (Exception e)
-            {
-                Log.Error(e.Message);
-            }
-            if (request != null)
-            {
-                using (request)
-                {
-                    while (!request.IsDone) yield return null;
-                    if (ServerRequests.Failed(request)) Log.Debug(request.Error);
-                    else MakeTarget(obj, targetName, request.Texture);
-                }
-            }
+            if (picture != null) MakeTarget(obj, targetName, picture);
         }
         Handled(obj);
     }

@@ -42,7 +42,9 @@ public class CoroutineObject
 /// </summary>
 public sealed class DownloadManager : Component
 {
-    static DownloadManager? _instance;
+    // One per run: tests run apps side by side.
+    static readonly RunLocal<DownloadManager> slot = new();
+    static DownloadManager? _instance { get => slot.Value; set => slot.Value = value; }
     public static DownloadManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public List<DownloadList> listObjects = new();
@@ -234,16 +236,25 @@ public sealed class DetectDownload : TrackingHandler
 
     protected override void Start() => _managerDownload = DownloadManager.Instance;
 
-    SceneObject? FirstChild => Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
+    /// <summary>
+    /// The download list whose holder is one of this target's children: a picture or video may come
+    /// first, so the holder is looked for among all of them.
+    /// </summary>
+    int HolderIndex(DownloadManager manager)
+    {
+        var lists = manager.listObjects;
+        for (int i = 0; i < lists.Count; i++)
+            if (lists[i].Parent is { IsDestroyed: false } holder && holder.Transform.Parent == Transform) return i;
+        return -1;
+    }
 
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();
         IsActive = true;
         var manager = _managerDownload ?? DownloadManager.Instance;
-        var first = FirstChild;
-        if (manager == null || first == null) return;
-        int index = manager.listObjects.FindIndex(l => l.Parent == first);
+        if (manager == null) return;
+        int index = HolderIndex(manager);
         if (index < 0) return;
         var list = manager.listObjects[index];
         var o = list.objects.Count > 0 ? list.objects[0] : null;
@@ -259,9 +270,9 @@ public sealed class DetectDownload : TrackingHandler
     protected override void Update()
     {
         var manager = _managerDownload ?? DownloadManager.Instance;
-        var first = FirstChild;
-        if (manager == null || first == null) return;
-        child = manager.listObjects.FirstOrDefault(l => l.Parent == first);
+        if (manager == null) return;
+        int index = HolderIndex(manager);
+        child = index < 0 ? null : manager.listObjects[index];
         if (child?.Parent is { IsDestroyed: false } parent && parent.ActiveSelf != IsActive) parent.SetActive(IsActive);
     }
 }

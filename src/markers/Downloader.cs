@@ -33,67 +33,46 @@ public sealed class Downloader : Manager<Downloader>
         var path = BodyPath(filename);
         // A stale body must never reach Done as if it were this reply.
         if (!TryDelete(path)) yield break;
-        using var request = WebRequest.Post(url, form).ToFile(path);
-        www = request;
-        ServerRequests.LogCall(url);
-        request.Send();
-        yield return request;
-
-        bool failed = ServerRequests.Failed(request);
-        if (eventError != null && failed)
-        {
-            eventError(url, request.Error);
-            yield break;
-        }
-        // After a failure the file was never written; what arrived (an error page) is in memory.
-        if (failed) { Done(request.Text); yield break; }
-        if (ReadBody(path) is { } text) Done(text);
+        yield return ServerRequests.Send(url, form, ToFile(path),
+            _ => { if (ReadBody(path) is { } text) Done(text); },
+            // After a failure the file was never written; what arrived (an error page) is in memory.
+            r => { if (eventError != null) eventError(url, r.Error); else Done(r.Text); });
     }
 
     public IEnumerator GetDownload(string filename, string url, EventWrite? Done, EventError? eventError)
     {
         var path = BodyPath(filename);
-        using var request = WebRequest.Get(url).ToFile(path);
-        www = request;
-        ServerRequests.LogCall(url);
-        request.Send();
-        yield return request;
-
-        bool failed = ServerRequests.Failed(request);
-        if (eventError != null && failed)
-        {
-            eventError(url, request.Error);
-            yield break;
-        }
-        if (Done == null || !request.ReceivedCompletely) yield break;
-        if (failed) { Done(request.Text); yield break; }
-        if (ReadBody(path) is { } text) Done(text);
+        yield return ServerRequests.Send(url, null, ToFile(path),
+            r => { if (Done != null && r.ReceivedCompletely && ReadBody(path) is { } text) Done(text); },
+            r =>
+            {
+                if (eventError != null) eventError(url, r.Error);
+                else if (Done != null && r.ReceivedCompletely) Done(r.Text);
+            });
     }
 
     public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal? total, EventError? eventError, EventDone? Done)
     {
         var path = BodyPath(filename);
-        using var request = WebRequest.Get(url).ToFile(path);
-        www = request;
         StateProgressBar(true);
-        ServerRequests.LogCall(url);
-        request.Send();
-        GameManager.instance?.AddOperation(request);
-        while (!request.IsDone) yield return null;
-
-        total?.Invoke(url, request.DownloadedBytes);
-        if (ServerRequests.Failed(request))
-        {
-            eventError?.Invoke(url, request.Error);
-        }
-        else
-        {
-            // Success means the body was moved into place whole; anything less leaves the view as it is.
-            if (!request.ReceivedCompletely) yield break;
-            Done?.Invoke(Parent, url, filename);
-        }
-        StateProgressBar(false);
+        bool settled = true;
+        yield return ServerRequests.Send(url, null, ToFile(path) with { LoadingScreen = LoadingScreenUse.Progress },
+            r =>
+            {
+                total?.Invoke(url, r.DownloadedBytes);
+                // Success means the body was moved into place whole; anything less leaves the view as it is.
+                settled = r.ReceivedCompletely;
+                if (settled) Done?.Invoke(Parent, url, filename);
+            },
+            r =>
+            {
+                total?.Invoke(url, r.DownloadedBytes);
+                eventError?.Invoke(url, r.Error);
+            });
+        if (settled) StateProgressBar(false);
     }
+
+    RequestOptions ToFile(string path) => new() { ToFile = path, OnCreated = r => www = r };
 
     void StateProgressBar(bool state)
     {

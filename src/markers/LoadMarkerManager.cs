@@ -34,6 +34,8 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     /// <summary>Reply files written by this component, newest last (tests and diagnostics).</summary>
     internal readonly List<string> replyFiles = new();
+    /// <summary>The last marker list read (tests and diagnostics); its file is gone by then.</summary>
+    internal string LastReply = "";
 
     protected override void Awake()
     {
@@ -100,7 +102,14 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 Encryption.Base64Encode(Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture)) + ".asset");
             var downloader = _downloader ?? Downloader.Instance ?? throw new InvalidOperationException("Downloader non trovato");
             replyFiles.Add(replyFile);
-            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, LoadModel, OnError));
+            sendRequest = StartRoutine(downloader.PostDownload(replyFile, config.Url + Endpoints.Marker, form, text =>
+            {
+                // Read once: a reply file per session would pile up in the data folder.
+                LastReply = text;
+                try { File.Delete(replyFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"LoadMarkerManager: cannot remove {replyFile}: {e.Message}"); }
+                LoadModel(text);
+            }, OnError));
         }
         catch (Exception e)
         {
@@ -110,14 +119,38 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
 
     void RefreshForm() => form = ServerRequests.CredentialForm(CredentialFields.Applicazione | CredentialFields.Categoria);
 
+    /// <summary>The most markers one list may make targets of (the installation sets it).</summary>
+    public int MaxMarkers = 1000;
+
+    public const string DiskFull = "Spazio di archiviazione esaurito: libera spazio sul disco e riprova.";
+    public const string NotLoaded = "Impossibile caricare i contenuti. Riprova più tardi.";
+    public const string NoMarkers = "Nessun contenuto disponibile per questa applicazione.";
+
+    /// <summary>
+    /// The session goes on without contents: the menu (photo, video, QR, language, document, info) is
+    /// shown all the same, with a short word on the camera view. The next entry asks again.
+    /// </summary>
+    public static void SessionWithoutContents(string message)
+    {
+        SceneObject.FindObjectOfType<IContentCatalogue>(true)?.Menu?.SetActive(true);
+        ErrorManager.Instance?.Message(message, false);
+    }
+
     internal void LoadModel(string content)
     {
         if (!Json.TryFromJson<MarkerResponseContent>(content, out var reply, out var why))
         {
             Log.Warning("LoadMarkerManager: the marker list could not be read: " + why);
+            SessionWithoutContents(NotLoaded);
             return;
         }
-        if (reply?.Markers == null || reply.Markers.Count == 0) return;
+        var listed = reply?.Markers?.Where(m => m != null).ToList();
+        if (listed == null || listed.Count == 0)
+        {
+            Log.Warning("LoadMarkerManager: the marker list has no markers");
+            SessionWithoutContents(NoMarkers);
+            return;
+        }
         try
         {
             if (!ArEngine.IsStarted)
@@ -130,7 +163,14 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
             if (dataSet == null) throw new InvalidOperationException("Dataset non trovato");
 
             var builder = DownloadFromInternet.Instance ?? throw new InvalidOperationException("DownloadFromInternet non trovato");
-            foreach (var marker in reply.Markers)
+            var markers = listed;
+            if (markers.Count > MaxMarkers)
+            {
+                Log.Warning($"LoadMarkerManager: {markers.Count} markers, more than the {MaxMarkers} this installation tracks; the rest are left out");
+                ErrorManager.Instance?.Message(string.Format(CultureInfo.InvariantCulture, LoadContentManager.TooMany, MaxMarkers), false);
+                markers = markers.GetRange(0, MaxMarkers);
+            }
+            foreach (var marker in markers)
                 if (marker != null) GetImage(marker);
             builder.finish += StartContents;
         }
@@ -151,6 +191,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     {
         Log.Error("LoadMarkerManager : " + url);
         Log.Error(error);
+        SessionWithoutContents(WebRequest.IsDiskFullError(error) ? DiskFull : NotLoaded);
         ErrorManager.Instance?.Send(new ErrorMessage
         {
             Source = nameof(LoadMarkerManager) + " : " + nameof(OnError),
@@ -186,6 +227,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
         // A reply still on its way belongs to the application the user has just left.
         if (sendRequest is { IsDone: false }) StopRoutine(sendRequest);
         sendRequest = null;
+        DownloadFromInternet.Instance?.ResetBatch();
         DeactiveMarkers();
         var contents = SceneObject.FindObjectOfType<IContentCatalogue>(true);
         contents?.Menu?.SetActive(false);

@@ -216,7 +216,7 @@ public class AccountFailureTests : IClassFixture<BrokenServerFixture>
     }
 
     [Fact]
-    public void ANetworkFailureLeavesTheWaitingTextAndAUsableButton()
+    public void ANetworkFailureIsSaidInThePanelAndTheButtonTriesAgain()
     {
         using var app = WithApplication("http://127.1.2.5:5000/");
         var login = LoginController.Instance!;
@@ -224,8 +224,11 @@ public class AccountFailureTests : IClassFixture<BrokenServerFixture>
         login.Password!.Text = "x";
         login.Login();
         app.RunUntil(() => login.LoginButton!.Interactable);
-        Assert.Equal("Controllando il login...", login.Message!.Content);
+        Assert.Equal(LoginController.Unreachable, login.Message!.Content);
         Assert.False(login.person.IsLogged);
+        login.Login();
+        app.RunUntil(() => app.Count("Chiamando: api/login...") == 2 && login.LoginButton!.Interactable, what: "the second try");
+        Assert.Equal(LoginController.Unreachable, login.Message!.Content);
     }
 
     [Fact]

@@ -124,11 +124,7 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        T.Dispose();
-        AppFolders.UseDefault();
-        StoredSettings.Current = new StoredSettings();
-        Screen.Reset();
-        Input.Reset();
+        T.Dispose(); // the run context goes with it: folders, settings, screen and input of this test
         if (!keepRoot) try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

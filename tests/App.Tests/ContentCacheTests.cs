@@ -132,4 +132,68 @@ public sealed class ContentCacheTests : IClassFixture<DemoServerFixture>, IClass
             Assert.True(Texture2D.TryLoadImage(File.ReadAllBytes(ContentCache.PathFor(url, "1")), out _, out _));
         });
     }
+
+    static byte[] Png(Rgba32 color)
+    {
+        var t = new Texture2D(8, 4);
+        t.Fill(color);
+        return t.EncodeToPNG();
+    }
+
+    [Fact]
+    public void ACachedPictureIsRevalidatedSoAChangeWithTheSameVersionShowsAndAnUnchangedOneIsNotSentAgain()
+    {
+        var shown = new List<Rgba32>();
+        string url = files.ServeTagged("/cache/tagged.png", Png(new Rgba32(10, 20, 30)));
+        void Show(ContentKit kit)
+        {
+            var target = kit.Target("quadro");
+            kit.Load(ContentKit.Item(1, "quadro", "immagine", url, versioning: "1"));
+            kit.WaitPictures(1);
+            shown.Add(target.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.GetPixel(4, 2));
+        }
+
+        Start(Show);
+        Start(Show); // unchanged: 304, the cached copy shows
+        Assert.Single(files.NotModified);
+        files.ServeTagged("/cache/tagged.png", Png(new Rgba32(90, 80, 70))); // changed, same version
+        Start(Show);
+        Assert.Equal(new[] { new Rgba32(10, 20, 30), new Rgba32(10, 20, 30), new Rgba32(90, 80, 70) }, shown);
+
+        // Offline: the server is gone from the address, the cached copy still shows.
+        url = "http://127.1.2.7:5000/cache/tagged.png";
+        Start(kit =>
+        {
+            Directory.CreateDirectory(ContentCache.Folder);
+            foreach (var f in Directory.GetFiles(ContentCache.Folder))
+            {
+                var to = f.Replace(Path.GetFileName(f).Split('-')[0], ContentCache.PathFor(url, "1").Split('/').Last().Split('-')[0]);
+                File.Move(f, to, true);
+            }
+            Show(kit);
+        });
+        Assert.Equal(new Rgba32(90, 80, 70), shown[^1]);
+    }
+
+    [Fact]
+    public void TheCacheKeepsToItsSizeByRemovingTheLeastRecentlyUsedCopies()
+    {
+        Start(kit =>
+        {
+            var cache = ContentCache.Instance!;
+            cache.MaxBytes = 3500;
+            var big = new byte[1000];
+            var urls = Enumerable.Range(0, 3).Select(i => $"http://example.test/p{i}.png").ToArray();
+            for (int i = 0; i < 3; i++)
+            {
+                cache.StorePicture(urls[i], "1", big);
+                File.SetLastWriteTimeUtc(ContentCache.PathFor(urls[i], "1"), DateTime.UtcNow.AddMinutes(-10 + i));
+            }
+            Assert.All(urls, u => Assert.True(File.Exists(ContentCache.PathFor(u, "1"))));
+            File.SetLastWriteTimeUtc(ContentCache.PathFor(urls[0], "1"), DateTime.UtcNow); // used just now
+            cache.StorePicture("http://example.test/p3.png", "1", big);
+            var left = urls.Append("http://example.test/p3.png").Where(u => File.Exists(ContentCache.PathFor(u, "1"))).ToArray();
+            Assert.Equal(new[] { urls[0], urls[2], "http://example.test/p3.png" }, left);
+        });
+    }
 }

@@ -189,10 +189,13 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
     {
         kit.Target("qualcosa");
         kit.Files.Serve("/api/contenuti", body, status);
+        kit.App.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content = "";
         kit.Contents.GetContents();
         kit.App.RunUntil(() => kit.Contents.sendRequest is { IsDone: true }, what: "the request");
         kit.App.T.Steps(3);
-        Assert.Equal(completes, Menu.ActiveSelf);
+        // The menu comes either way; a reply that could not be read says so.
+        Assert.True(Menu.ActiveSelf);
+        Assert.Equal(!completes, kit.App.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content == LoadMarkerManager.NotLoaded);
         Assert.Empty(kit.App.T.Errors);
     }
 
@@ -245,5 +248,26 @@ public sealed class ContentCatalogueTests : IClassFixture<DemoServerFixture>, IC
         Assert.True(kit.Menu.ActiveSelf);
         Assert.Empty(kit.App.T.Errors);
         Assert.Contains(target.Transform.Children, c => c.SceneObject.GetComponent<ContentItem>() is { content: 3 });
+    }
+}
+
+/// <summary>Where an asset stands on its marker comes from the installation.</summary>
+public sealed class AssetPlacementTests : IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>
+{
+    readonly DemoServerFixture server;
+    readonly DownloadTestServer files;
+    public AssetPlacementTests(DemoServerFixture server, DownloadTestServer files) => (this.server, this.files) = (server, files);
+
+    [Theory]
+    [InlineData(null, 22f, 0f, -5.5f)]
+    [InlineData(new[] { 0f, 0f, 0f }, 0f, 0f, 0f)]
+    [InlineData(new[] { 1f, 2f }, 22f, 0f, -5.5f)] // not three numbers: the default stays
+    public void TheHolderStandsAtTheInstallationsOffset(float[]? offset, float x, float y, float z)
+    {
+        using var kit = new ContentKit(server, files, i => { if (offset != null) i.AssetHolderOffset = offset; });
+        var target = kit.Target("astrolabio");
+        kit.Load(ContentKit.Item(1, "astrolabio", "asset", files.Url("/none.glb")));
+        var holder = target.Transform.Children.Single(c => c.SceneObject.Name == "AssetHolder");
+        Assert.Equal(new System.Numerics.Vector3(x, y, z), holder.LocalPosition);
     }
 }

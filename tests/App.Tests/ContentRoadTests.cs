@@ -62,7 +62,7 @@ public sealed class ContentRoadTests : IClassFixture<DemoServerFixture>, IDispos
         var affresco = Target("affresco");
         var display = affresco.Transform.GetChild(0).SceneObject;
         Assert.NotNull(affresco.GetComponent<DetectVideo>());
-        Assert.Equal(new[] { "demo_it.mp4", "demo_en.mp4" }, videos.ItemOf(display)!.Video.Select(v => v.Name));
+        Assert.Equal(new[] { "demo_it.mp4" }, videos.ItemOf(display)!.Video.Select(v => v.Name)); // Italian is selected
         var mosaico = Target("mosaico").Transform.GetChild(0).SceneObject;
         Assert.Single(videos.ItemOf(mosaico)!.Video);
         Assert.Equal(ShaderKind.ChromaKey, mosaico.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader);
@@ -71,7 +71,7 @@ public sealed class ContentRoadTests : IClassFixture<DemoServerFixture>, IDispos
         Assert.NotNull(vetrata.SceneObject.GetComponent<ContentItem>());
         Assert.EndsWith("Museo_Demo_guida.pdf", vetrata.GetComponentInChildren<PulsantePDF>()!.url);
         var arazzo = Target("arazzo").Transform.GetChild(0).SceneObject;
-        Assert.EndsWith("arazzo_en.html", LinkToUrl.Instance!.Objects.Single(o => o.obj == arazzo).Url);
+        Assert.EndsWith("/arazzo.html", LinkToUrl.Instance!.Objects.Single(o => o.obj == arazzo).Url);
         var astrolabio = Target("astrolabio");
         Assert.Equal("AssetHolder", astrolabio.Transform.GetChild(0).SceneObject.Name);
         Assert.NotNull(astrolabio.GetComponent<DetectDownload>());

@@ -217,6 +217,30 @@ public class DownloadManagerTests : IClassFixture<DownloadTestServer>, IDisposab
         rig.T.Step();
         Assert.False(display.ActiveSelf);
     }
+
+    [Fact]
+    public void AnAssetHolderBehindAPictureOnTheSameTargetIsFoundAndFetched()
+    {
+        var target = new SceneObject("vaso");
+        var behaviour = ImageTargetBehaviour.Attach(target, "vaso", 20, 20);
+        var picture = new SceneObject("Picture");
+        picture.Transform.SetParent(target.Transform, false);
+        var holder = new SceneObject("AssetHolder");
+        holder.Transform.SetParent(target.Transform, false);
+        var url = server.Serve(prefix + "/behind.glb", GltfTestFile.TwoRoots(out _));
+        var obj = new DownloadObject { Name = "behind", Url = url };
+        var list = new DownloadList { Parent = holder, Current = 0 };
+        list.objects.Add(obj);
+        manager.AddDownloadItem(list);
+        var detect = target.AddComponent<DetectDownload>();
+        rig.T.Steps(2);
+
+        behaviour.ReportStatus(TargetStatus.Tracked);
+        rig.RunUntil(() => obj.IsDownloaded && holder.Transform.ChildCount == 2, what: "the asset behind the picture");
+        Assert.Same(list, detect.child);
+        Assert.True(holder.ActiveSelf);
+        Assert.Equal(1, server.Count(prefix + "/behind.glb"));
+    }
 }
 
 /// <summary>The demo server's own model, fetched from it as the contents register it.</summary>

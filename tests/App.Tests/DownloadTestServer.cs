@@ -26,6 +26,16 @@ public sealed class DownloadTestServer : IAsyncLifetime
         return Url(path);
     }
 
+    readonly ConcurrentDictionary<string, bool> tagged = new();
+    public readonly ConcurrentQueue<string> NotModified = new();
+
+    /// <summary>Serves with an entity tag of the body and answers 304 to a request that names it.</summary>
+    public string ServeTagged(string path, byte[] body)
+    {
+        tagged[path] = true;
+        return Serve(path, body);
+    }
+
     public string Serve(string path, string body, int status = 200) => Serve(path, System.Text.Encoding.UTF8.GetBytes(body), status);
 
     /// <summary>Holds replies for <paramref name="path"/> until <see cref="Release"/>.</summary>
@@ -50,6 +60,17 @@ public sealed class DownloadTestServer : IAsyncLifetime
             Requests.Enqueue(path);
             if (gates.TryGetValue(path, out var gate)) await gate.Task.WaitAsync(TimeSpan.FromSeconds(20));
             if (!files.TryGetValue(path, out var f)) { ctx.Response.StatusCode = 404; await ctx.Response.WriteAsync("not here"); return; }
+            if (tagged.ContainsKey(path))
+            {
+                var tag = "\"" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(f.Body))[..16] + "\"";
+                ctx.Response.Headers.ETag = tag;
+                if (ctx.Request.Headers.IfNoneMatch.ToString() == tag)
+                {
+                    NotModified.Enqueue(path);
+                    ctx.Response.StatusCode = 304;
+                    return;
+                }
+            }
             ctx.Response.StatusCode = f.Status;
             ctx.Response.ContentLength = f.Body.Length;
             await ctx.Response.Body.WriteAsync(f.Body);

@@ -26,7 +26,6 @@ public sealed class DownloadRig : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        AppFolders.UseDefault();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

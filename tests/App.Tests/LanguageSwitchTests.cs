@@ -30,7 +30,7 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
     {
         var target = kit.Target("affresco");
         kit.Load(TwoLanguages);
-        Assert.Equal(new[] { "demo_it.mp4", "demo_en.mp4" }, Registered(target));
+        Assert.Equal(new[] { "demo_it.mp4" }, Registered(target)); // the museum is multilingual, Italian first
 
         kit.Config.Multilingua = multilingua;
         kit.Config.LinguaSelected = selected;
@@ -42,13 +42,26 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
     public void ATargetWhoseNameHoldsCapitalsKeepsItsVideosAndLinksAcrossASwitch()
     {
         var target = kit.Target("Affresco");
-        kit.Load(TwoLanguages);
+        kit.Load(TwoLanguages.Append(ContentKit.Item(4, "affresco", "link", "http://example.test/pagina_en", lingua: "en")).ToArray());
         kit.Config.Multilingua = true;
         kit.Config.LinguaSelected = "en";
         kit.Contents.ChangeVideoLanguage("en");
         kit.Contents.ChangeLinkLanguage("en");
         Assert.Equal(new[] { "demo_en.mp4" }, Registered(target));
-        Assert.Single(kit.Links.Objects);
+        Assert.Equal("http://example.test/pagina_en", kit.Links.Objects.Single().Url);
+    }
+
+    [Fact]
+    public void TheFirstAttachmentPlaysAndOpensTheSelectedLanguageOnly()
+    {
+        var target = kit.Target("affresco");
+        kit.Config.Multilingua = true;
+        kit.Config.LinguaSelected = "en";
+        kit.Load(TwoLanguages.Append(ContentKit.Item(4, "affresco", "link", "http://example.test/pagina_en", lingua: "en"))
+            .Append(ContentKit.Item(5, "affresco", "link", "http://example.test/pagina", lingua: "")).ToArray());
+        Assert.Equal(new[] { "demo_en.mp4" }, Registered(target));
+        // The neutral link serves every language; the Italian one is not registered for an English visitor.
+        Assert.DoesNotContain(kit.Links.Objects, o => o.Url == "http://example.test/pagina_it");
     }
 
     [Fact]

@@ -7,9 +7,10 @@ using Xunit.Abstractions;
 namespace VellumarAR.App.Tests;
 
 /// <summary>The marker flow in the manager scene against the demo server, on the real AR engine and its simulated desk.</summary>
-public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposable
+public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixture<MisbehavingServerFixture>, IDisposable
 {
     readonly DemoServerFixture server;
+    readonly MisbehavingServerFixture slow;
     readonly ITestOutputHelper output;
     readonly AppHarness app;
     readonly RealAr ar;
@@ -18,9 +19,10 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
     static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio" };
     static readonly Regex ReplyFile = new(@"^[A-Za-z0-9+/]{46}==\.asset$|^[A-Za-z0-9+/]{48}\.asset$");
 
-    public MarkerCatalogueTests(DemoServerFixture server, ITestOutputHelper output)
+    public MarkerCatalogueTests(DemoServerFixture server, MisbehavingServerFixture slow, ITestOutputHelper output)
     {
         this.server = server;
+        this.slow = slow;
         this.output = output;
         app = new AppHarness(new[] { server.ConfigurationServer });
         ar = new RealAr(app.T);
@@ -97,12 +99,13 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         app.T.Steps(10);
         Assert.Equal(1, contents.Calls);
         Assert.Equal(1, MarkerCalls);
-        var file = Assert.Single(ReplyFiles());
-        Assert.Contains("\"Markers\"", File.ReadAllText(Path.Combine(AppFolders.PersistentDataPath, file)));
+        Assert.Empty(ReplyFiles()); // read once, then deleted
+        Assert.Matches(ReplyFile, Path.GetFileName(Assert.Single(Markers.replyFiles)));
+        Assert.Contains("\"Markers\"", Markers.LastReply);
         Assert.Empty(DownloadFromInternet.Instance!.downloadedObjects);
 
         // A second batch for the same markers makes nothing new and finishes on the next frame.
-        Markers.LoadModel(File.ReadAllText(Path.Combine(AppFolders.PersistentDataPath, file)));
+        Markers.LoadModel(Markers.LastReply);
         long frame = app.T.Engine.FrameCount;
         app.T.Step();
         Assert.Equal(2, contents.Calls);
@@ -113,7 +116,8 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         Markers.OnInit();
         app.RunUntil(() => contents.Calls == 3, what: "the third batch");
         Assert.Equal(2, MarkerCalls);
-        Assert.Equal(2, ReplyFiles().Distinct().Count());
+        Assert.Equal(2, Markers.replyFiles.Distinct().Count());
+        Assert.Empty(ReplyFiles());
         Assert.Equal(MuseoMarkers.Length, Targets().Count);
     }
 
@@ -138,6 +142,24 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IDisposabl
         app.Config.category = "";
         app.RunUntil(() => contents.Calls == 1, what: "the list after the reset");
         Assert.Equal(2, MarkerCalls);
+    }
+
+    [Fact]
+    public void AMarkerImageArrivingAfterBackMakesNoTargetAndTheNextBatchFinishes()
+    {
+        app.Config.ChangeApplication(Museo, null);
+        app.T.Steps(3); // the session starts the AR engine; nobody logged in, so no list of its own
+        Markers.LoadModel("{\"Markers\":[{\"Id\":1,\"Nome\":\"lento.png\",\"Database\":\"db\",\"Url\":\"" + slow.Url + "slow/lento.png\",\"Length\":0}]}");
+        app.T.Steps(2);
+        Markers.OnReset(); // back while the picture is on its way
+        app.RunUntil(() => app.T.Lines.Any(l => l.Contains("lento arrived after a reset")), what: "the late picture");
+        app.T.Steps(3);
+        Assert.DoesNotContain(Targets(), t => t.Name == "lento");
+        Assert.Equal(0, contents.Calls); // the abandoned batch never finishes into the contents
+
+        Markers.LoadModel("{\"Markers\":[{\"Id\":2,\"Nome\":\"lento2.png\",\"Database\":\"db\",\"Url\":\"" + slow.Url + "slow/lento2.png\",\"Length\":0}]}");
+        app.RunUntil(() => contents.Calls == 1, what: "the next batch");
+        Assert.Contains(Targets(), t => t.Name == "lento2");
     }
 
     [Fact]

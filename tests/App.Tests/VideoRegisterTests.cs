@@ -147,6 +147,27 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         Assert.True(player.Time < 0.5, $"time {player.Time}");
     }
 
+    [Theory]
+    [InlineData(640, 360, 20f, 20f, 20f, 11.25f)]  // a wide video on a square print: full width, centred
+    [InlineData(360, 640, 20f, 30f, 16.875f, 30f)] // a tall video on a tall print: full height
+    public void AVideoKeepsItsProportionsInsideItsMarkerAndHasNoShapeBeforeItsFirstFrame(int w, int h, float printW, float printH, float fitW, float fitH)
+    {
+        HeadlessVideoBackend.Clips["http://example.test/wide.mp4"] = new HeadlessVideoClip { Width = w, Height = h, PrepareSeconds = 0.2 };
+        var target = new SceneObject("cinema");
+        ImageTargetBehaviour.Attach(target, "cinema", printW, printH);
+        target.AddComponent<TrackingHandler>();
+        target.AddComponent<DatabaseNameModel>(d => d.DatabaseName = "MuseoDemo");
+        target.Transform.SetParent(kit.Camera, true);
+        kit.Load(ContentKit.Item(1, "cinema", "video", "http://example.test/wide.mp4"));
+        var plane = target.Transform.GetChild(0);
+        Assert.True(plane.LocalScale.X < 0.01f && plane.LocalScale.Z < 0.01f); // nothing drawn over the print yet
+        ContentKit.Found(target);
+        kit.App.T.Steps(30, 1.0 / 30);
+        Assert.Equal(fitW, plane.LocalScale.X * VideoFit.PlaneSide, 3);
+        Assert.Equal(fitH, plane.LocalScale.Z * VideoFit.PlaneSide, 3);
+        Assert.Equal((float)w / h, plane.LocalScale.X / plane.LocalScale.Z, 3);
+    }
+
     [Fact]
     public void AfterALanguageSwitchTheNextFoundReplacesTheAddressOfThePlayer()
     {

@@ -9,8 +9,12 @@ namespace VellumarAR.Desktop.Tests;
 /// screenshot, enough to catch a blank or misplaced draw, and that a script leaves the same state as
 /// headless. Without a display the test returns early and says so in its output.
 /// </summary>
-public sealed class GalleryWindowTests
+public sealed class GalleryWindowTests : IDisposable
 {
+    readonly VellumarAR.Platform.Tests.TestRun run = new();
+
+    public void Dispose() => run.Dispose();
+
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     [Fact]

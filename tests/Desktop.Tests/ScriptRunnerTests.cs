@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using VellumarAR.Desktop.Gallery;
 using VellumarAR.Desktop.Script;
@@ -9,6 +10,7 @@ namespace VellumarAR.Desktop.Tests;
 /// <summary>Scripts run headless on the same input path a host feeds: clicks, typing, keys and their failures.</summary>
 public sealed class ScriptRunnerTests : IDisposable
 {
+    readonly TestRun run = new();
     readonly List<string> errors = new();
     readonly Action<LogLevel, string> sink;
 
@@ -19,7 +21,11 @@ public sealed class ScriptRunnerTests : IDisposable
         Log.Console = false;
     }
 
-    public void Dispose() => Log.LineWritten -= sink;
+    public void Dispose()
+    {
+        Log.LineWritten -= sink;
+        run.Dispose();
+    }
 
     /// <summary>Runs the gallery headless with a fixed step under <paramref name="script"/>; returns the runner and exit code.</summary>
     static (ScriptRunner runner, int exit) RunGallery(HeadlessHost host, string script, double seconds)
@@ -94,6 +100,9 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("[{\"at\": 1}]", "no action")]
     [InlineData("[{\"camera\": 3}]", "camera")]
     [InlineData("[{\"click\": ", "not valid JSON")]
+    [InlineData("[{\"waitFor\": \"A\", \"timeout\": -1}]", "\"timeout\"")]
+    [InlineData("[{\"waitLog\": \"\"}]", "needs something to wait for")]
+    [InlineData("[{\"pause\": \"long\"}]", "\"pause\"")]
     public void Malformed_scripts_are_refused_with_a_reason(string json, string reason)
     {
         Assert.Null(ScriptRunner.Parse(json, out var error));
@@ -103,22 +112,21 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Camera_steps_go_to_whoever_follows_camera_paths_relative_to_the_script()
     {
-        ScriptHooks.Reset();
+        using var t = new TestEngine();
+        var steps = ScriptRunner.Parse("""[{"at":0,"camera":{"path":"tour.json"}},{"at":0,"camera":{"poses":[]}}]""", out _)!;
         var got = new List<CameraPathRequest>();
-        ScriptHooks.CameraPathRequested += got.Add;
-        try
-        {
-            using var t = new TestEngine();
-            var steps = ScriptRunner.Parse("""[{"at":0,"camera":{"path":"tour.json"}},{"at":0,"camera":{"poses":[]}}]""", out _)!;
-            var runner = new ScriptRunner(steps, "/scripts", 0);
-            var f = new InputFrame();
-            runner.Apply(ref f, 0); // steps without input frames all run at once
-            Assert.Equal(2, got.Count);
-            Assert.Equal("/scripts/tour.json", got[0].Path);
-            Assert.Equal("{\"poses\":[]}", got[1].InlineJson);
-            Assert.Equal(0, runner.Failures);
-        }
-        finally { ScriptHooks.Reset(); }
+        var runner = new ScriptRunner(steps, "/scripts", 0) { CameraPathHandler = got.Add };
+        var f = new InputFrame();
+        runner.Apply(ref f, 0); // steps without input frames all run at once
+        Assert.Equal(2, got.Count);
+        Assert.Equal("/scripts/tour.json", got[0].Path);
+        Assert.Equal("{\"poses\":[]}", got[1].InlineJson);
+        Assert.Equal(0, runner.Failures);
+
+        // Nobody to follow the path: the step fails like one that matches nothing.
+        var alone = new ScriptRunner(ScriptRunner.Parse("""[{"camera":"tour.json"}]""", out _)!, "/scripts", 0);
+        alone.Apply(ref f, 0);
+        Assert.Equal(1, alone.Failures);
     }
 
     [Fact]
@@ -140,5 +148,116 @@ public sealed class ScriptRunnerTests : IDisposable
         host.InputSource = () => { var f = new InputFrame { ScreenWidth = 540, ScreenHeight = 960 }; runner.Apply(ref f, host.Engine.UnscaledTime); return f; };
         for (int i = 0; i < 6; i++) host.Frame();
         Assert.Equal(new[] { "high" }, log);
+    }
+
+    /// <summary>
+    /// A screen whose parts come late, as a server's answers make them: "Apri" shows "Conferma" 0.8 s after
+    /// it is pressed; "Conferma" writes a text and a log line; the target "lampada" is found at 1.5 s.
+    /// </summary>
+    sealed class LateScreen : Component
+    {
+        public SceneObject? Panel;
+        public Text? Status;
+        public ImageTargetBehaviour? Target;
+
+        public void Open() => StartRoutine(Show());
+
+        System.Collections.IEnumerator Show()
+        {
+            yield return new WaitSeconds(0.8f);
+            Panel!.SetActive(true);
+        }
+
+        protected override void Update()
+        {
+            if (Time.Now >= 1.5f) Target!.ReportStatus(TargetStatus.Tracked);
+        }
+    }
+
+    static (ScriptRunner runner, int exit, double ended, string status) RunLate(string script, double bound)
+    {
+        using var host = new HeadlessHost(1.0 / 30);
+        host.Frame();
+        var canvas = DefaultControls.CreateCanvas();
+        DefaultControls.CreateEventSystem();
+        var screen = canvas.AddComponent<LateScreen>();
+        var open = DefaultControls.CreateButton(canvas.Transform, "Apri", "Apri");
+        open.Rect().AnchoredPosition = new Vector2(0, 200);
+        open.OnClick.AddListener(screen.Open);
+        screen.Panel = DefaultControls.CreatePanel(canvas.Transform, "Pannello");
+        var confirm = DefaultControls.CreateButton(screen.Panel.Transform, "Conferma", "Conferma");
+        screen.Status = DefaultControls.CreateText(canvas.Transform, "Stato", "in attesa");
+        screen.Status.Rect().AnchoredPosition = new Vector2(0, -300);
+        confirm.OnClick.AddListener(() => { screen.Status.Content = "Confermato alle " + Time.Now.ToString("0.0", CultureInfo.InvariantCulture); Log.Debug("Conferma ricevuta"); });
+        screen.Panel.SetActive(false);
+        screen.Target = ImageTargetBehaviour.Attach(new SceneObject("ImageTarget lampada"), "lampada", 20, 20);
+
+        var steps = ScriptRunner.Parse(script, out var error) ?? throw new InvalidOperationException(error);
+        int exit = 0;
+        var runner = new ScriptRunner(steps, Path.GetTempPath(), host.Engine.UnscaledTime);
+        runner.Failed += code => exit = code;
+        host.InputSource = () =>
+        {
+            var f = new InputFrame { ScreenWidth = 540, ScreenHeight = 960 };
+            runner.Apply(ref f, host.Engine.UnscaledTime);
+            return f;
+        };
+        host.Run(bound);
+        return (runner, exit, host.Engine.UnscaledTime, screen.Status.Content);
+    }
+
+    [Fact]
+    public void Wait_steps_hold_the_script_until_their_condition_holds_and_quit_ends_the_run()
+    {
+        // Without the waits the click on "Conferma" would come before its panel shows.
+        var (runner, exit, ended, confirmed) = RunLate("""
+            [
+              {"click": "Apri"},
+              {"waitFor": "Conferma", "timeout": 3},
+              {"click": "Conferma"},
+              {"waitText": "Confermato alle"},
+              {"waitLog": "Conferma ricevuta"},
+              {"waitTarget": "lampada"},
+              {"pause": 0.5},
+              {"quit": true}
+            ]
+            """, bound: 20);
+        Assert.Equal(0, exit);
+        Assert.True(runner.Finished);
+        Assert.Empty(errors);
+        Assert.True(confirmed.StartsWith("Confermato alle ", StringComparison.Ordinal) && double.Parse(confirmed[16..], CultureInfo.InvariantCulture) >= 0.8, confirmed); // not before the panel showed
+        Assert.InRange(ended, 2.0, 2.3); // target at 1.5 s, pause 0.5 s, then quit: not the 20 s bound
+    }
+
+    [Theory]
+    [InlineData("""[{"waitFor": "Conferma", "timeout": 0.5}, {"click": "Conferma"}]""", "nothing active is named or shows 'Conferma'")]
+    [InlineData("""[{"waitLog": "Conferma ricevuta", "timeout": 0.5}]""", "no log line holds 'Conferma ricevuta'")]
+    [InlineData("""[{"waitText": "Confermato", "timeout": 0.5}]""", "no text on screen shows 'Confermato'")]
+    [InlineData("""[{"waitTarget": "lampada", "timeout": 0.5}]""", "the target 'lampada' is not found")]
+    [InlineData("""[{"click": "Apri"}, {"waitFor": "Conferma"}, {"click": "Conferma"}, {"waitLog": "Conferma ricevuta", "count": 2, "timeout": 0.5}]""", "1 of 2 log lines holding 'Conferma ricevuta'")]
+    public void A_wait_that_times_out_says_what_it_waited_for_and_ends_the_run_with_status_4(string script, string why)
+    {
+        var (runner, exit, ended, _) = RunLate(script, bound: 20);
+        Assert.Equal(ScriptRunner.TimeoutExitCode, exit);
+        Assert.Equal(1, runner.Failures); // the click after it never ran
+        var error = Assert.Single(errors);
+        Assert.Contains("timed out after 0.5 s: " + why, error);
+        Assert.True(ended < 3, $"the run went on to {ended} s after the time-out");
+    }
+
+    [Fact]
+    public void A_wait_for_a_log_line_only_counts_lines_after_the_last_action()
+    {
+        var (_, exit, _, _) = RunLate("""
+            [
+              {"click": "Apri"},
+              {"waitFor": "Conferma"},
+              {"click": "Conferma"},
+              {"waitLog": "Conferma ricevuta"},
+              {"key": "Tab"},
+              {"waitLog": "Conferma ricevuta", "timeout": 0.5}
+            ]
+            """, bound: 20);
+        Assert.Equal(ScriptRunner.TimeoutExitCode, exit);
     }
 }

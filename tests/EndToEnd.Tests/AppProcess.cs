@@ -4,7 +4,6 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using VellumarAR.Server;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace VellumarAR.EndToEnd.Tests;
 
@@ -41,13 +40,16 @@ public class DemoServerFixture : IAsyncLifetime
     }
 
     /// <summary>An installation file pointing the app at this server, without onboarding pictures.</summary>
-    public string WriteInstallation(string folder)
+    /// <param name="askedFirst">Configuration servers (host, key, secret) listed before the demo server.</param>
+    public string WriteInstallation(string folder, params (string Host, string Key, string Secret)[] askedFirst)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "installation.json");
+        var servers = askedFirst.Select(s => new { url = s.Host, publickey = s.Key, secretkey = s.Secret })
+            .Append(new { url = Host, publickey = Server.Settings.ConfigurationServer.PublicKey, secretkey = Server.Settings.ConfigurationServer.SecretKey });
         var json = JsonSerializer.Serialize(new
         {
-            ConfigurationServers = new[] { new { url = Host, publickey = Server.Settings.ConfigurationServer.PublicKey, secretkey = Server.Settings.ConfigurationServer.SecretKey } },
+            ConfigurationServers = servers.ToArray(),
             OnboardingPictures = Array.Empty<string>(),
             ConnectTimeoutSeconds = 5,
             StallTimeoutSeconds = 10,
@@ -57,6 +59,23 @@ public class DemoServerFixture : IAsyncLifetime
     }
 }
 
+/// <summary>Script steps as the program reads them: each action waits for what it needs first.</summary>
+public static class Steps
+{
+    /// <summary>Waits until <paramref name="target"/> is on screen and uncovered, then clicks it.</summary>
+    public static object[] Tap(string target, double timeout = 20) => new object[] { new { waitFor = target, timeout }, new { click = target } };
+
+    /// <summary>Waits for the field, then types into it.</summary>
+    public static object[] Type(string text, string field, double timeout = 20) => new object[] { new { waitFor = field, timeout }, new { type = text, into = field } };
+
+    public static object WaitFor(string target, double timeout = 20) => new { waitFor = target, timeout };
+    public static object WaitLog(string text, double timeout = 20, int count = 1) => new { waitLog = text, timeout, count };
+    public static object WaitTarget(string name, double timeout = 20) => new { waitTarget = name, timeout };
+    public static object Camera(string path) => new { camera = new { path } };
+    public static object Pause(double seconds) => new { pause = seconds };
+    public static object Quit() => new { quit = true };
+}
+
 /// <summary>Runs the real program with a script and collects its log.</summary>
 public sealed class AppRun
 {
@@ -64,8 +83,12 @@ public sealed class AppRun
     public string[] Log { get; private init; } = Array.Empty<string>();
     public string Output { get; private init; } = "";
 
-    public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
-    public int Count(string text) => Log.Count(l => l.Contains(text, StringComparison.Ordinal));
+    /// <summary>The lines the app wrote, without the script runner's echo of its steps (a wait step names what it waits for).</summary>
+    public IEnumerable<string> AppLog => Log.Where(IsAppLine);
+    public static bool IsAppLine(string line) => !line.Contains(" D Script step ", StringComparison.Ordinal);
+
+    public bool Logged(string text) => AppLog.Any(l => l.Contains(text, StringComparison.Ordinal));
+    public int Count(string text) => AppLog.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Index of the first log line holding <paramref name="text"/>, or -1.</summary>
     public int IndexOf(string text) => Array.FindIndex(Log, l => l.Contains(text, StringComparison.Ordinal));
@@ -79,11 +102,12 @@ public sealed class AppRun
         return Path.Combine(dir.FullName, "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");
     }
 
-    public static AppRun Start(string dataDir, string installation, object[] script, double quitAfter, params string[] extra)
+    /// <summary>Runs a script that ends with a quit step; <paramref name="quitAfter"/> only bounds a run that hangs.</summary>
+    public static AppRun Start(string dataDir, string installation, IEnumerable<object> script, double quitAfter = 90, params string[] extra)
     {
         Directory.CreateDirectory(dataDir);
         var scriptPath = Path.Combine(dataDir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".json");
-        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));
+        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script.ToArray()));
         var log = Path.Combine(dataDir, "app-" + Guid.NewGuid().ToString("N")[..6] + ".log");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Program(), "--headless", "--installation", installation, "--data-dir", dataDir, "--log", log,

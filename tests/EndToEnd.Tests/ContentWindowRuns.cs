@@ -90,27 +90,28 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         }
 
         var user = server.Server.Settings.DemoUser;
-        var script = new List<object>
-        {
-            new { at = 1.0, camera = new { path = PathTo("away", away) } },
-            new { at = 2.0, click = "Museo Demo" },
-            new { at = 3.0, type = user.Email, into = "Email" },
-            new { at = 3.5, type = user.Password, into = "Password" },
-            new { at = 4.0, click = "Accedi" },
-        };
-        double t = 9;
+        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu")); // the markers and their contents are in place
         foreach (var name in visits)
         {
-            script.Add(new { at = t, camera = new { path = PathTo(name, Over(layout[name])) } });
+            script.Add(Steps.Camera(PathTo(name, Over(layout[name]))));
+            script.Add(Steps.WaitTarget(name));
+            // A video shows from its first frame; the picture is on screen as its target is found.
+            script.Add(name == "vetrata" ? Steps.Pause(0.3) : Steps.WaitLog("first frame of"));
+            script.Add(new { screenshot = Path.Combine(dir, name + ".png") });
             // The demo videos last 4 s: both shots fall while it plays.
-            script.Add(new { at = t + 2.0, screenshot = Path.Combine(dir, name + ".png") });
-            script.Add(new { at = t + 2.7, screenshot = Path.Combine(dir, name + "-later.png") });
-            t += 6;
+            script.Add(Steps.Pause(0.7));
+            script.Add(new { screenshot = Path.Combine(dir, name + "-later.png") });
         }
-        script.Add(new { at = t, quit = true });
+        script.Add(Steps.Pause(0.2)); // the last screenshot is written on the next presented frame
+        script.Add(Steps.Quit());
         var shots = visits.SelectMany(n => new[] { n, n + "-later" }).ToArray();
 
-        var run = RunWindow(dir, script, quitAfter: t + 10);
+        var run = RunWindow(dir, script, quitAfter: 120);
         Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
         foreach (var name in shots) Assert.True(File.Exists(Path.Combine(dir, name + ".png")), $"no screenshot {name}\n{run.Tail}");
         Assert.Contains(run.Log, l => l.Contains("Target affresco found"));

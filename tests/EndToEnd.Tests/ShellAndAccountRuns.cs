@@ -1,3 +1,5 @@
+using static VellumarAR.EndToEnd.Tests.Steps;
+
 namespace VellumarAR.EndToEnd.Tests;
 
 public class ShellAndAccountRuns : IClassFixture<DemoServerFixture>
@@ -5,27 +7,28 @@ public class ShellAndAccountRuns : IClassFixture<DemoServerFixture>
     readonly DemoServerFixture server;
     public ShellAndAccountRuns(DemoServerFixture server) => this.server = server;
 
-    static object Click(double at, string target) => new { at, click = target };
-
     [Fact]
     public void CategoriesBackAndAnotherApplication()
     {
         var dir = Path.Combine(server.DataDir, "run-shell");
         var install = server.WriteInstallation(dir);
-        var baseUrl = server.Server.BaseAddress.ToString();
-        // Each click only lands when its button is on screen, so every step also checks the screen it expects.
+        // Each click waits for its button, so every step also checks the screen it expects.
         var run = AppRun.Start(dir, install, new[]
         {
-            Click(2.0, "Catalogo Demo"),
-            Click(4.0, "Illuminazione"),
-            Click(5.5, "ButtonBack"),
-            Click(6.5, "Tessili"),
-            Click(8.0, "ButtonBack"),
-            Click(9.0, "Applicazioni"),
-            Click(10.0, "Museo Demo"),
-            Click(11.5, "LoginBack"),
-            Click(12.5, "Catalogo Demo"),
-        }, quitAfter: 14);
+            Tap("Catalogo Demo"),
+            Tap("Illuminazione"),
+            // The menu button shows once the markers' contents are in place: the marker view is complete.
+            new[] { WaitFor("Menu") },
+            Tap("ButtonBack"),
+            Tap("Tessili"),
+            new[] { WaitFor("Menu") },
+            Tap("ButtonBack"),
+            Tap("Applicazioni"),
+            Tap("Museo Demo"),
+            Tap("LoginBack"),
+            Tap("Catalogo Demo"),
+            new[] { WaitFor("Illuminazione"), Quit() },
+        }.SelectMany(x => x));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{string.Join("\n", run.Log.TakeLast(30))}\n{run.Output}");
         Assert.Equal(1, run.Count($"Chiamando: http://{server.Host}:5000/api/configuration..."));
         // The category list is asked once per entry into the application, not again after the back button.
@@ -34,7 +37,6 @@ public class ShellAndAccountRuns : IClassFixture<DemoServerFixture>
         int back = run.IndexOf("\"click\":\"Tessili\"");
         Assert.True(firstCategory >= 0 && back > firstCategory, "the category clicks were not logged in order");
         Assert.DoesNotContain(run.Log, l => l.Contains(" E ") && !l.Contains("Configurazione non trovata"));
-        _ = baseUrl;
     }
 
     [Fact]
@@ -44,14 +46,15 @@ public class ShellAndAccountRuns : IClassFixture<DemoServerFixture>
         var install = server.WriteInstallation(dir);
         var email = server.Server.Settings.DemoUser.Email;
         var password = server.Server.Settings.DemoUser.Password;
-        var first = AppRun.Start(dir, install, new object[]
+        var first = AppRun.Start(dir, install, new[]
         {
-            Click(2.0, "Museo Demo"),
-            new { at = 3.0, type = email, into = "Email" },
-            new { at = 3.5, type = password, into = "Password" },
-            Click(4.0, "Persistent"),
-            Click(4.5, "Accedi"),
-        }, quitAfter: 7);
+            Tap("Museo Demo"),
+            Type(email, "Email"),
+            Type(password, "Password"),
+            Tap("Persistent"),
+            Tap("Accedi"),
+            new[] { WaitLog("Login accepted"), Quit() },
+        }.SelectMany(x => x));
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{string.Join("\n", first.Log.TakeLast(30))}");
         Assert.Equal(1, first.Count("Chiamando: api/login..."));
         Assert.Equal(0, first.Count("Chiamando: api/session..."));
@@ -69,7 +72,7 @@ public class ShellAndAccountRuns : IClassFixture<DemoServerFixture>
             Assert.False(session.TryGetProperty("text", out _), "the session token is stored in clear: " + session);
         }
 
-        var second = AppRun.Start(dir, install, new[] { Click(2.0, "Museo Demo") }, quitAfter: 5);
+        var second = AppRun.Start(dir, install, Tap("Museo Demo").Append(WaitLog("Login accepted")).Append(Quit()));
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{string.Join("\n", second.Log.TakeLast(30))}");
         Assert.Equal(1, second.Count("Chiamando: api/session..."));
         Assert.Equal(0, second.Count("Chiamando: api/login..."));
@@ -82,32 +85,22 @@ public class MarkerRuns : IClassFixture<DemoServerFixture>
     readonly DemoServerFixture server;
     public MarkerRuns(DemoServerFixture server) => this.server = server;
 
-    static object Click(double at, string target) => new { at, click = target };
-
-    /// <summary>Camera poses hovering over each named print in turn (prints lie in three columns, 28 apart, in name order).</summary>
-    List<object> Hover(IEnumerable<string> names, ref double t)
+    /// <summary>A camera path that hovers still over the named print (prints lie in three columns, 28 apart, in name order), or over bare desk.</summary>
+    string Over(string dir, string? name)
     {
         var prints = Directory.GetFiles(server.Prints, "*.png").Select(p => Path.GetFileNameWithoutExtension(p)!).OrderBy(n => n, StringComparer.Ordinal).ToList();
-        var poses = new List<object>();
-        foreach (var name in names)
+        float[] eye = { 150f, 30f, 150f }, look = { 150f, 0f, 160f };
+        if (name != null)
         {
             int i = prints.IndexOf(name);
             Assert.True(i >= 0, name + " is not among the prints");
             int col = i % 3, row = i / 3, rows = (prints.Count + 2) / 3;
             float x = (col - 1) * 28f, z = (row - (rows - 1) / 2f) * 28f;
-            poses.Add(new { t, eye = new[] { x, 42f, z + 6 }, look = new[] { x, 0f, z } });
-            t += 2.5;
-            poses.Add(new { t, eye = new[] { x, 42f, z + 6 }, look = new[] { x, 0f, z } });
-            t += 0.6;
+            eye = new[] { x, 42f, z + 6 };
+            look = new[] { x, 0f, z };
         }
-        poses.Add(new { t, eye = new[] { 150f, 30f, 150f }, look = new[] { 150f, 0f, 160f } }); // bare desk
-        return poses;
-    }
-
-    string WritePath(string dir, string name, List<object> poses)
-    {
-        var path = Path.Combine(dir, name);
-        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { poses }));
+        var path = Path.Combine(dir, "over-" + (name ?? "desk") + ".json");
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { poses = new[] { new { t = 0.0, eye, look }, new { t = 600.0, eye, look } } }));
         return path;
     }
 
@@ -116,23 +109,28 @@ public class MarkerRuns : IClassFixture<DemoServerFixture>
     {
         var dir = Path.Combine(server.DataDir, "run-markers");
         var install = server.WriteInstallation(dir);
-        double t1 = 0, t2 = 0;
-        var first = WritePath(dir, "category.json", Hover(new[] { "lampada", "lanterna" }, ref t1));
-        var second = WritePath(dir, "museo.json", Hover(new[] { "lampada", "affresco" }, ref t2));
         var user = server.Server.Settings.DemoUser;
-        var run = AppRun.Start(dir, install, new object[]
+        var run = AppRun.Start(dir, install, new[]
         {
-            Click(2.0, "Catalogo Demo"),
-            Click(3.5, "Illuminazione"),
-            new { at = 5.5, camera = new { path = first } },
-            Click(12.5, "ButtonBack"),
-            Click(13.5, "Applicazioni"),
-            Click(14.2, "Museo Demo"),
-            new { at = 15.0, type = user.Email, into = "Email" },
-            new { at = 15.5, type = user.Password, into = "Password" },
-            Click(16.0, "Accedi"),
-            new { at = 18.0, camera = new { path = second } },
-        }, quitAfter: 26, "--prints", server.Prints);
+            new[] { Camera(Over(dir, null)) },
+            Tap("Catalogo Demo"),
+            Tap("Illuminazione"),
+            // Both markers are registered before the camera looks at them.
+            new[] { WaitLog("Grandezza immagine", count: 2) },
+            new[] { Camera(Over(dir, "lampada")), WaitTarget("lampada") },
+            new[] { Camera(Over(dir, "lanterna")), WaitLog("Target lampada lost"), WaitTarget("lanterna") },
+            new[] { Camera(Over(dir, null)), WaitLog("Target lanterna lost") },
+            Tap("ButtonBack"),
+            Tap("Applicazioni"),
+            Tap("Museo Demo"),
+            Type(user.Email, "Email"),
+            Type(user.Password, "Password"),
+            Tap("Accedi"),
+            new[] { WaitLog("Login accepted") },
+            // The new application's marker is found first, so the tracker runs when the old one's print is passed over.
+            new[] { Camera(Over(dir, "affresco")), WaitTarget("affresco") },
+            new[] { Camera(Over(dir, "lampada")), Pause(2.5), Quit() },
+        }.SelectMany(x => x), 120, "--prints", server.Prints);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{string.Join("\n", run.Log.TakeLast(30))}");
         string Targets() => string.Join("\n", run.Log.Where(l => l.Contains("Target ") || l.Contains("Script step")));
         int switchAt = run.IndexOf("\"click\":\"Applicazioni\"");
@@ -147,6 +145,6 @@ public class MarkerRuns : IClassFixture<DemoServerFixture>
         // The first application's targets are gone: its print is passed over again and not recognised.
         Assert.DoesNotContain(after, l => l.Contains("Target lampada found"));
         Assert.Contains(after, l => l.Contains("Target affresco found"));
-        Assert.Equal(2, run.Log.Take(switchAt).Count(l => l.Contains("Grandezza immagine")));
+        Assert.Equal(2, run.Log.Take(switchAt).Where(AppRun.IsAppLine).Count(l => l.Contains("Grandezza immagine")));
     }
 }

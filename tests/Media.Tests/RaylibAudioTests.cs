@@ -5,7 +5,6 @@ using VellumarAR.Platform.Tests;
 namespace VellumarAR.Media.Tests;
 
 /// <summary>Real WAV and Ogg Vorbis files through the clip reader and Raylib's audio backend.</summary>
-[Collection("engine")]
 public sealed class RaylibAudioTests : IClassFixture<MediaFiles>, IDisposable
 {
     readonly MediaFiles files;

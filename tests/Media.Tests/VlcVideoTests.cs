@@ -5,7 +5,6 @@ using VellumarAR.Platform.Tests;
 namespace VellumarAR.Media.Tests;
 
 /// <summary>The libVLC backend on real H.264 files, driven through the player on a real-time frame loop.</summary>
-[Collection("engine")]
 public sealed class VlcVideoTests : IClassFixture<MediaFiles>, IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);

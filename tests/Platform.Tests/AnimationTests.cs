@@ -3,7 +3,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public sealed class AnimationTests : IDisposable
 {
     readonly TestEngine t = new();

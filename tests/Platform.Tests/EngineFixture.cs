@@ -2,9 +2,25 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-/// <summary>An engine on a manual clock, with the log captured; one per test.</summary>
+/// <summary>
+/// A fresh run context entered for the calling test: what the test sets through the static façades
+/// (folders, settings, input, log listeners) stays its own while other test classes run beside it.
+/// Made in a test class's constructor, it holds for that test's method and its dispose.
+/// </summary>
+public sealed class TestRun : IDisposable
+{
+    public readonly RunContext Context = new();
+    readonly RunContext.Scope scope;
+
+    public TestRun() => scope = Context.Enter();
+
+    public void Dispose() => scope.Dispose();
+}
+
+/// <summary>An engine on a manual clock in its own run context, with the log captured; one per test.</summary>
 public sealed class TestEngine : IDisposable
 {
+    public readonly TestRun Run = new();
     public readonly ManualClock Clock = new();
     public readonly Engine Engine;
     public readonly List<string> Errors = new();
@@ -42,9 +58,6 @@ public sealed class TestEngine : IDisposable
     {
         Log.LineWritten -= sink;
         Engine.Dispose();
+        Run.Dispose();
     }
 }
-
-/// <summary>Tests that drive the engine share its static current instance, so they run one at a time.</summary>
-[CollectionDefinition("engine", DisableParallelization = true)]
-public sealed class EngineCollection { }

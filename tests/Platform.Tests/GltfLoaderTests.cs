@@ -4,7 +4,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public class GltfLoaderTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -80,7 +79,35 @@ public class GltfLoaderTests : IDisposable
         { "does not match", () => Spoil(d => d["accessors"]![0]!["count"] = 2) },
         { "runs past", () => Spoil(d => d["bufferViews"]![0]!["byteLength"] = 100000) },
         { "Bad JSON", () => { var b = GltfTestFile.TwoRoots(out _); b[20] = (byte)'#'; return b; } },
+        // Hostile hierarchies: a 20,000-deep chain overflowed the stack, shared children multiply objects.
+        { "deeper than 64", () => Spoil(d => d["nodes"] = Chain(20000)) },
+        { "deeper than 64", () => Spoil(d => d["nodes"] = Chain(65)) },
+        { "more than 20000 objects", () => Spoil(d => d["nodes"] = Fan(12, 4)) },
+        { "Too many nodes", () => Spoil(d => d["nodes"] = new JsonArray(Enumerable.Range(0, 20001).Select(_ => (JsonNode)new JsonObject()).ToArray())) },
     };
+
+    /// <summary>Node i has node i + 1 as its only child; node 0 is the scene's root.</summary>
+    static JsonArray Chain(int length) => new(Enumerable.Range(0, length)
+        .Select(i => (JsonNode)(i + 1 < length ? new JsonObject { ["children"] = new JsonArray(i + 1) } : new JsonObject())).ToArray());
+
+    /// <summary>Levels of nodes, each naming the next level's node <paramref name="times"/> times: times^levels objects from a few nodes.</summary>
+    static JsonArray Fan(int levels, int times) => new(Enumerable.Range(0, levels)
+        .Select(i => (JsonNode)(i + 1 < levels ? new JsonObject { ["children"] = new JsonArray(Enumerable.Repeat((JsonNode)(i + 1), times).Select(n => (JsonNode?)JsonValue.Create(i + 1)).ToArray()) } : new JsonObject())).ToArray());
+
+    [Fact]
+    public void AHierarchyAtTheDepthLimitStillLoads()
+    {
+        var f = new GltfTestFile();
+        int q = f.Quad("Q");
+        f.Root(f.Node("N", q));
+        var doc = f.Document();
+        doc["nodes"] = Chain(64);
+        var asset = GltfLoader.Load(f.Build(doc));
+        var top = SceneObject.Instantiate(asset.Templates.Single());
+        int depth = 0;
+        for (var t = top.Transform; t != null; t = t.ChildCount > 0 ? t.GetChild(0) : null) depth++;
+        Assert.Equal(64, depth);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -4,8 +4,12 @@ using System.Text.Json;
 
 namespace VellumarAR.Platform.Tests;
 
-public class HttpRequestTests(HttpTestServer server) : IClassFixture<HttpTestServer>
+public sealed class HttpRequestTests(HttpTestServer server) : IClassFixture<HttpTestServer>, IDisposable
 {
+    readonly TestRun run = new();
+
+    public void Dispose() => run.Dispose();
+
     static WebRequest Run(WebRequest r, double maxSeconds = 10)
     {
         r.Send();

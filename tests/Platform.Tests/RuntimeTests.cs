@@ -4,7 +4,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public class ComponentLifecycleTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -153,7 +152,6 @@ public class ComponentLifecycleTests : IDisposable
     }
 }
 
-[Collection("engine")]
 public class TransformTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -221,7 +219,6 @@ public class TransformTests : IDisposable
     }
 }
 
-[Collection("engine")]
 public class RoutineTests : IDisposable
 {
     readonly TestEngine t = new();
@@ -293,6 +290,28 @@ public class RoutineTests : IDisposable
         tcs.SetResult(); t.Step();
         Assert.Equal("eof", steps[^1]); // end of frame comes in the same frame
         Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void AFailureInANestedRoutineRunsTheFinallyBlocksOfItsCallers()
+    {
+        var h = NewHost();
+        var steps = new List<string>();
+        IEnumerator Inner()
+        {
+            try { yield return null; throw new InvalidOperationException("bad reply"); }
+            finally { steps.Add("inner-finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); steps.Add("after-inner"); }
+            finally { steps.Add("outer-finally"); }
+        }
+        var r = h.StartRoutine(Outer());
+        t.Step();
+        Assert.True(r.IsDone);
+        Assert.Equal(new[] { "inner-finally", "outer-finally" }, steps);
+        Assert.Contains(t.Errors, e => e.Contains("bad reply", StringComparison.Ordinal));
     }
 
     sealed class FakeOp : IAsyncOperation
@@ -387,7 +406,6 @@ public class RoutineTests : IDisposable
     }
 }
 
-[Collection("engine")]
 public class SceneTests : IDisposable
 {
     readonly TestEngine t = new();

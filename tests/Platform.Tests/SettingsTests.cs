@@ -6,6 +6,7 @@ namespace VellumarAR.Platform.Tests;
 [UnsupportedOSPlatform("windows")]
 public sealed class SettingsTests : IDisposable
 {
+    readonly TestRun run = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "vellumar-settings-" + Guid.NewGuid().ToString("N"));
     readonly List<string> lines = new();
     string SettingsPath => Path.Combine(dir, StoredSettings.DefaultFileName);
@@ -19,6 +20,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= Capture;
+        run.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -162,5 +164,49 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.Save());
         Assert.Equal("x", s.GetString("session"));
         Assert.Null(s.FilePath);
+    }
+
+    /// <summary>A secret store in memory, standing in for the desktop's: the real one needs a session bus.</summary>
+    sealed class MemorySecrets(bool accepts = true) : ISecretStore
+    {
+        public readonly Dictionary<string, string> Values = new();
+        public string Name => "the test's secret store";
+        public string? Lookup(string id) => Values.TryGetValue(id, out var v) ? v : null;
+        public bool Store(string id, string secret)
+        {
+            if (!accepts) return false;
+            Values[id] = secret;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void WithASecretStoreTheKeyIsNotInTheFolderAndAnOldKeyFileMovesThere()
+    {
+        var old = Saved(); // a key file, as before the store existed
+        Assert.True(File.Exists(old.KeyFilePath));
+        var secrets = new MemorySecrets();
+        var moved = StoredSettings.Open(dir, secrets);
+        Assert.Equal(Token, moved.GetProtectedString("session"));
+        Assert.False(File.Exists(moved.KeyFilePath));
+        Assert.Single(secrets.Values);
+
+        var again = StoredSettings.Open(dir, secrets);
+        Assert.Equal(Token, again.GetProtectedString("session"));
+        Assert.Equal("the test's secret store", again.KeyPlace);
+        // Whoever copies the folder alone cannot open the token.
+        Assert.Equal("", StoredSettings.Open(dir, new MemorySecrets()).GetProtectedString("session"));
+        Assert.DoesNotContain(Token, string.Concat(Directory.GetFiles(dir).Select(File.ReadAllText)));
+    }
+
+    [Fact]
+    public void AStoreThatRefusesLeavesTheKeyFileAndSaysSo()
+    {
+        var s = StoredSettings.Open(dir, new MemorySecrets(accepts: false));
+        s.SetProtectedString("session", Token);
+        Assert.True(s.Save());
+        Assert.True(File.Exists(s.KeyFilePath));
+        Assert.Contains(lines, l => l.Contains("no secret store on this desktop"));
+        Assert.Equal(Token, StoredSettings.Open(dir, null).GetProtectedString("session"));
     }
 }

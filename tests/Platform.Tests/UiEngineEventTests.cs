@@ -2,7 +2,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Platform.Tests;
 
-[Collection("engine")]
 public sealed class UiEngineEventTests : IDisposable
 {
     readonly TestEngine t = new();

@@ -21,7 +21,6 @@ public sealed class UiHarness : IDisposable
 
     public UiHarness(Vector2? referenceResolution = null)
     {
-        Input.Reset();
         T = new TestEngine();
         T.Engine.FrameStarting += Feed;
         Feed();
@@ -88,6 +87,5 @@ public sealed class UiHarness : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        Input.Reset();
     }
 }

@@ -2,8 +2,12 @@ using System.Runtime.Versioning;
 
 namespace VellumarAR.Platform.Tests;
 
-public class UrlOpenerTests
+public sealed class UrlOpenerTests : IDisposable
 {
+    readonly TestRun run = new();
+
+    public void Dispose() => run.Dispose();
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("FILE:///home/user/.ssh/id_rsa")]

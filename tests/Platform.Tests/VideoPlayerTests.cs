@@ -3,7 +3,6 @@ using VellumarAR.Platform;
 namespace VellumarAR.Platform.Tests;
 
 /// <summary>The video player's contract, on the simulated backend and the manual clock.</summary>
-[Collection("engine")]
 public sealed class VideoPlayerTests : IDisposable
 {
     const double Dt = 0.1;

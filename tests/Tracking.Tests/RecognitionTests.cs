@@ -3,6 +3,8 @@ using OpenCvSharp;
 
 namespace VellumarAR.Tracking.Tests;
 
+// The tracking log's sink is one per process: these tests and the runtime's, which routes it into the app log, take turns.
+[Collection("tracking log")]
 public class RecognitionTests
 {
     static readonly RgbaImage A = SimFixture.Picture(101);

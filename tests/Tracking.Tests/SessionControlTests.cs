@@ -8,7 +8,6 @@ namespace VellumarAR.Tracking.Tests;
 /// Session control against a scripted engine: the cases a real desktop cannot show (a positional tracker,
 /// a camera that appears late, trackers that throw). The real engine is exercised in <see cref="RuntimeTests"/>.
 /// </summary>
-[Collection("engine")]
 public class SessionControlTests
 {
     sealed class FakeTracker : ITracker

@@ -48,32 +48,23 @@ public sealed partial class ConfigurationManager
         form.AddField("secretkey", Encryption.Base64Encode(SecretKey));
         var host = _currentLink >= 0 && _currentLink < link.Count ? link[_currentLink].url : myUrl;
         var url = "http://" + host + Endpoints.Categories;
-        var loading = GameManager.instance;
-        loading?.loadingScreen?.SetActive(true);
-        var www = WebRequest.Post(url, form);
-        try
-        {
-            ServerRequests.LogCall(url);
-            www.Send();
-            yield return www;
-            if (ServerRequests.Failed(www))
+        bool read = false;
+        yield return ServerRequests.Send(url, form, new RequestOptions { LoadingScreen = LoadingScreenUse.ShownWhileWaiting, LogBody = true },
+            r =>
             {
-                Log.Debug(www.Error);
-            }
-            else
-            {
-                Log.Debug(www.Text);
-                var reply = Json.FromJson<CategoriesResponse>(www.Text);
-                complete(reply.Categories ?? new List<CategoryObject>(), cat);
-            }
-        }
-        finally
-        {
-            // Hidden in every outcome, also when the reply could not be read.
-            GameManager.instance?.loadingScreen?.SetActive(false);
-            www.Dispose();
-        }
+                if (!Json.TryFromJson<CategoriesResponse>(r.Text, out var reply, out var why) || reply == null)
+                {
+                    Log.Warning("ConfigurationManager: the categories could not be read: " + why);
+                    return;
+                }
+                read = true;
+                complete((reply.Categories ?? new List<CategoryObject>()).Where(c => c != null).ToList(), cat);
+            });
+        // The panel keeps its way back to the applications; say why it is empty.
+        if (!read) ErrorManager.Instance?.Message(CategoriesNotLoaded, false);
     }
+
+    public const string CategoriesNotLoaded = "Impossibile caricare le categorie. Torna alle applicazioni e riprova.";
 
     public void AssignCategories(List<CategoryObject> found, string cat)
     {
@@ -85,7 +76,7 @@ public sealed partial class ConfigurationManager
                 var button = SceneObject.Instantiate(ButtonCategoryPref);
                 var name = c.category ?? "";
                 button.Name = name;
-                byte[] picture = string.IsNullOrEmpty(c.image) ? Array.Empty<byte>() : Convert.FromBase64String(c.image);
+                var picture = UiHelpers.PictureBytes(c.image, name);
                 UiHelpers.ShowPictureOrName(button, picture, name);
                 button.GetComponent<Button>()?.OnClick.AddListener(() => AssignCategory(name));
                 button.Transform.SetParent(CategoryButtons.Transform, false);

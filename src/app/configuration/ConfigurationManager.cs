@@ -36,7 +36,6 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
     public bool checkedSession;
 
     Action? backListener;
-    Routine? request;
 
     public ConfigurationData? configuration =>
         Configurations.Count == 0 || _currentConfiguration < 0 || _currentConfiguration >= Configurations.Count
@@ -73,36 +72,58 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         form = new WebForm();
         form.AddField("key", Encryption.Base64Encode(PublicKey));
         form.AddField("secretkey", Encryption.Base64Encode(SecretKey));
-        request = StartRoutine(ConfigurationRequest());
+        StartRoutine(ConfigurationRequest());
     }
 
     IEnumerator ConfigurationRequest()
     {
         calling = true;
         var url = "http://" + myUrl + Endpoints.Configuration;
-        using var www = WebRequest.Post(url, form!);
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www;
-        Log.Debug("Risposta " + url);
-        calling = false;
-        if (ServerRequests.Failed(www))
-        {
-            Log.Debug(www.Error);
-            yield break;
-        }
-        linkFound = true;
-        ReadConfigurations(www.Text);
+        yield return ServerRequests.Send(url, form!, new RequestOptions { LogResponse = true },
+            r =>
+            {
+                calling = false;
+                // A reply that is not the configuration list (a captive portal's page, say) is a failed server:
+                // the search goes on with the next one.
+                linkFound = ReadConfigurations(r.Text);
+            },
+            _ => calling = false);
     }
 
-    internal void ReadConfigurations(string body)
+    /// <summary>Reads a configuration server's reply; false when it is not a configuration list.</summary>
+    bool connectionMessageShown;
+    /// <summary>The most applications one configuration server may list.</summary>
+    public int MaxApplications = 200;
+
+    /// <summary>Asks the configuration servers again from the first ("Riprova" on the connection message).</summary>
+    public void RetryServers()
     {
-        var reply = Json.FromJson<ResponseConfiguration>(body);
-        var list = reply.Configurations ?? new List<ConfigurationObject>();
+        if (calling || linkFound) return;
+        _currentLink = -1;
+        connectionMessageShown = false;
+    }
+
+    internal bool ReadConfigurations(string body)
+    {
+        ResponseConfiguration reply;
+        try { reply = Json.FromJson<ResponseConfiguration>(body); }
+        catch (Exception e)
+        {
+            Log.Error($"Configuration reply from {myUrl} could not be read: {e.Message}");
+            Log.Debug(e.ToString());
+            return false;
+        }
+        var list = (reply.Configurations ?? new List<ConfigurationObject>()).Where(c => c != null).ToList();
         if (list.Count == 0)
         {
+            // Nothing to choose from: the next server may have the applications.
             Log.Error("Configurazione non trovata");
-            return;
+            return false;
+        }
+        if (list.Count > MaxApplications)
+        {
+            Log.Warning($"ConfigurationManager: {list.Count} applications, more than the {MaxApplications} this installation lists; the rest are left out");
+            list = list.GetRange(0, MaxApplications);
         }
         // Decode everything first: a bad picture must not leave half a list behind.
         var made = new List<ConfigurationData>();
@@ -111,7 +132,7 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
             made.Add(new ConfigurationData
             {
                 Nome = c.Nome ?? "",
-                Image = string.IsNullOrEmpty(c.Image) ? Array.Empty<byte>() : Convert.FromBase64String(c.Image),
+                Image = UiHelpers.PictureBytes(c.Image, c.Nome ?? ""),
                 Url = c.Url ?? "",
                 Applicazione = c.Applicazione,
                 PublicKey = c.PublicKey ?? "",
@@ -132,6 +153,7 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         }
         Configurations.AddRange(made);
         AssignConfigurations();
+        return true;
     }
 
     void AssignConfigurations()
@@ -171,8 +193,12 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         {
             // Entries without keys are skipped in the same frame, so the next real one is asked at once.
             while (!calling && _currentLink < link.Count - 1) CallLink();
-            if (!calling && !linkFound && _currentLink >= link.Count - 1)
-                ErrorManager.Instance?.Message("Controlla la tua connessione internet", true);
+            if (!calling && !linkFound && _currentLink >= link.Count - 1 && !connectionMessageShown)
+            {
+                // Once per search, with a way on: every frame would restart the message and undo "Chiudi".
+                connectionMessageShown = true;
+                ErrorManager.Instance?.Message("Controlla la tua connessione internet", true, RetryServers);
+            }
         }
         if (_currentLink < 0 || !linkFound) return;
 

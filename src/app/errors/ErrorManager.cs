@@ -22,13 +22,43 @@ public sealed class ErrorManager : Manager<ErrorManager>
         Config = SceneObject.FindObjectOfType<ConfigurationManager>();
     }
 
-    public void Message(string message, bool permanent)
+    /// <summary>The message panel's "Riprova" and "Chiudi" buttons; one of them is shown with a permanent message.</summary>
+    public Button? RetryButton, CloseButton;
+    Action? retry;
+
+    public void Message(string message, bool permanent) => Message(message, permanent, null);
+
+    /// <summary>
+    /// A message with a way on: a permanent one with <paramref name="onRetry"/> shows "Riprova" in place
+    /// of "Chiudi", which would leave the user in front of an empty screen.
+    /// </summary>
+    public void Message(string message, bool permanent, Action? onRetry)
     {
         if (output == null) return;
+        retry = permanent ? onRetry : null;
+        RetryButton?.SceneObject.SetActive(retry != null);
+        CloseButton?.SceneObject.SetActive(retry == null);
         _permanent = permanent;
         if (!output.SceneObject.ActiveSelf) output.SceneObject.SetActive(true);
         if (Panel != null && !Panel.ActiveSelf && permanent) Panel.SetActive(true);
         StartRoutine(ShowMessage(message));
+    }
+
+    /// <summary>"Riprova": hides the permanent message and runs its retry action.</summary>
+    public void Retry()
+    {
+        var action = retry;
+        Dismiss();
+        action?.Invoke();
+    }
+
+    /// <summary>"Chiudi": the permanent message and its panel go.</summary>
+    public void Dismiss()
+    {
+        retry = null;
+        _permanent = false;
+        if (output != null) output.Content = "";
+        Panel?.SetActive(false);
     }
 
     IEnumerator ShowMessage(string message)
@@ -60,11 +90,6 @@ public sealed class ErrorManager : Manager<ErrorManager>
         form.AddField("error", json);
     }
 
-    static IEnumerator Report(string url, WebForm form)
-    {
-        using var www = WebRequest.Post(url, form);
-        ServerRequests.LogCall(url);
-        www.Send();
-        yield return www; // a report that fails is lost; its text is already in the log
-    }
+    // A report that fails is lost; its text is already in the log.
+    static IEnumerator Report(string url, WebForm form) => ServerRequests.Send(url, form, new RequestOptions(), null);
 }

@@ -95,7 +95,8 @@ public static partial class ManagerScene
             loginPanel.SetActive(false);
             ConfigurationManager.Instance?.PrincipalMain();
         });
-        password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter)) controller.Login(); });
+        // Enter does what the button does, and nothing while the button is disabled.
+        password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter) && loginButton.IsInteractable()) controller.Login(); });
         toRegister.OnClick.AddPersistentListener(controller.Registrazione);
         toRecover.OnClick.AddPersistentListener(controller.Recupera);
         // The account button logs a logged-in user out (the panel comes back), or opens the panel.

@@ -92,7 +92,9 @@ public static partial class ManagerScene
         var messagePanel = DefaultControls.CreatePanel(root, "MessagePanel", Scrim, 0);
         var close = DefaultControls.CreateButton(messagePanel.Transform, "CloseMessage", "Chiudi", UiTheme.Surface, Ink);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(180, 52), new Vector2(0.5f, 0));
-        close.OnClick.AddPersistentListener(() => messagePanel.SetActive(false));
+        var retry = DefaultControls.CreateButton(messagePanel.Transform, "RetryMessage", "Riprova", Accent, Color.White);
+        retry.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(180, 52), new Vector2(0.5f, 0));
+        retry.SceneObject.SetActive(false);
         messagePanel.SetActive(false);
         var pill = DefaultControls.CreatePanel(root, "MessageLine", Ink.WithAlpha(0.86f), 22);
         pill.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(460, 64), new Vector2(0.5f, 0));
@@ -100,6 +102,9 @@ public static partial class ManagerScene
         output.RectTransform.Stretch(18, 18, 6, 6);
         output.Wrap = true;
         pill.AddComponent<MessagePill>(m => m.Line = output);
+        // A message only informs: taps go through it to the view and the buttons behind.
+        pill.GetComponent<Image>()!.RaycastTarget = false;
+        output.RaycastTarget = false;
 
         // The loading screen.
         var gameManagerObject = DefaultControls.CreateUiObject("GameManager", root);
@@ -130,7 +135,9 @@ public static partial class ManagerScene
         var credits = BuildCredits(root);
         BuildAudit(root);
         creditsButton.OnClick.AddPersistentListener(credits.Open);
-        _ = download;
+        // "PDF": the printable marker document of the application (and category) in session.
+        var document = download.SceneObject.AddComponent<DownloadButton>(d => d.Button = download);
+        download.OnClick.AddPersistentListener(document.Download);
 
         // Managers last, so every reference above exists when they wake.
         var managers = new SceneObject("Managers");
@@ -138,10 +145,15 @@ public static partial class ManagerScene
         {
             e.output = output;
             e.Panel = messagePanel;
+            e.RetryButton = retry;
+            e.CloseButton = close;
         });
+        close.OnClick.AddPersistentListener(() => ErrorManager.Instance?.Dismiss());
+        retry.OnClick.AddPersistentListener(() => ErrorManager.Instance?.Retry());
         managers.AddComponent<ConfigurationManager>(c =>
         {
             c.link = installation.ConfigurationServers.ToList();
+            c.MaxApplications = Math.Max(1, installation.MaxApplications);
             c.Folder = installation.Folder;
             c.ConfigurationButtons = configurationButtons;
             c.ButtonCategoryPref = template;
@@ -156,7 +168,7 @@ public static partial class ManagerScene
             c.ButtonBack = back;
             c.Shader = new Material(ShaderKind.ChromaKey) { Name = "ChromaKey" };
         });
-        managers.AddComponent<LoadMarkerManager>();
+        managers.AddComponent<LoadMarkerManager>(m => m.MaxMarkers = Math.Max(1, installation.MaxMarkers));
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);

@@ -3,42 +3,6 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.App;
 
-/// <summary>The application server's endpoints, relative to the selected configuration's <c>Url</c>.</summary>
-public static class Endpoints
-{
-    public const string Configuration = ":5000/api/configuration";
-    public const string Categories = ":5000/api/categories";
-    public const string Session = "api/session";
-    public const string Login = "api/login";
-    public const string Registrazione = "api/registrazione";
-    public const string Check = "api/check";
-    public const string Recupera = "api/recupera";
-    public const string Error = "api/error";
-    public const string Marker = "api/marker";
-    public const string Contenuti = "api/contenuti";
-    public const string Download = "api/download";
-    public const string CheckLike = "api/statistics/checklike";
-    public const string Like = "api/statistics/like";
-    public const string Counter = "api/statistics/counter";
-    public const string Timer = "api/statistics/timer";
-    public const string AuditSchede = "audit/schede";
-    public const string AuditStart = "audit/start";
-    public const string AuditStop = "audit/stop";
-}
-
-/// <summary>Which credential fields a request carries after "key" and "secretkey".</summary>
-[Flags]
-public enum CredentialFields
-{
-    None = 0,
-    Applicazione = 1,
-    Piattaforma = 2,
-    Categoria = 4,
-    Email = 8,
-    /// <summary>Most endpoints: key, secretkey, applicazione.</summary>
-    Default = Applicazione,
-}
-
 /// <summary>The shape every exchange with the servers follows.</summary>
 public static class ServerRequests
 {
@@ -74,9 +38,6 @@ public static class ServerRequests
         return config == null ? null : config.Url + relativePath;
     }
 
-    /// <summary>Writes the developer log line sent just before a request.</summary>
-    public static void LogCall(string target) => Log.Debug("Chiamando: " + target + "...");
-
     /// <summary>A request failed when there was no HTTP response or the status was 400 or more.</summary>
     public static bool Failed(WebRequest request) => request.IsNetworkError || request.IsHttpError || request.Result != WebResult.Success;
 
@@ -85,21 +46,69 @@ public static class ServerRequests
     /// <paramref name="onSuccess"/> with the body text, or a debug line with the error text and
     /// <paramref name="onFailure"/>. The request is released at the end in every case.
     /// </summary>
-    public static IEnumerator Send(WebRequest request, string target, Action<string> onSuccess, Action<WebRequest>? onFailure = null, bool toLoadingScreen = false)
+    public static IEnumerator Send(WebRequest request, string target, Action<string> onSuccess, Action<WebRequest>? onFailure = null, bool toLoadingScreen = false) =>
+        Send(request, new RequestOptions { LogAs = target, LoadingScreen = toLoadingScreen ? LoadingScreenUse.Progress : LoadingScreenUse.None },
+            r => onSuccess(r.Text), onFailure);
+
+    /// <summary>
+    /// Builds the request (a form post, or a GET when <paramref name="form"/> is null) with the body
+    /// destination of <paramref name="options"/> and sends it as <see cref="Send(WebRequest, RequestOptions, Action{WebRequest}?, Action{WebRequest}?)"/> does.
+    /// </summary>
+    public static IEnumerator Send(string url, WebForm? form, RequestOptions options, Action<WebRequest>? onSuccess, Action<WebRequest>? onFailure = null)
     {
-        using (request)
+        ArgumentNullException.ThrowIfNull(options);
+        var request = form == null ? WebRequest.Get(url) : WebRequest.Post(url, form);
+        if (options.ToFile != null) request.ToFile(options.ToFile);
+        else if (options.ToTexture) request.ToTexture();
+        return Send(request, options, onSuccess, onFailure);
+    }
+
+    /// <summary>
+    /// The request routine every app request takes: log the call, send, hand the request to the loading
+    /// screen when asked, wait, then either <paramref name="onSuccess"/> or a debug line with the error
+    /// text, the error report when asked, and <paramref name="onFailure"/>. The request is released at the
+    /// end in every case; the callbacks may read it until they return.
+    /// </summary>
+    public static IEnumerator Send(WebRequest request, RequestOptions options, Action<WebRequest>? onSuccess, Action<WebRequest>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(options);
+        var target = options.LogAs ?? request.Url;
+        bool holdLoading = options.LoadingScreen == LoadingScreenUse.ShownWhileWaiting;
+        if (holdLoading) GameManager.instance?.loadingScreen?.SetActive(true);
+        try
         {
-            LogCall(target);
-            request.Send();
-            if (toLoadingScreen) GameManager.instance?.AddOperation(request);
-            yield return request;
-            if (Failed(request))
+            using (request)
             {
-                Log.Debug(request.Error);
-                onFailure?.Invoke(request);
-                yield break;
+                options.OnCreated?.Invoke(request);
+                if (!options.Unlogged) LogCall(target);
+                request.Send();
+                if (options.LoadingScreen == LoadingScreenUse.Progress) GameManager.instance?.AddOperation(request);
+                yield return request;
+                if (options.LogResponse) Log.Debug("Risposta " + target);
+                if (Failed(request) || (options.ToTexture && request.Texture == null && !request.NotModified))
+                {
+                    Log.Debug(request.Error);
+                    if (options.ReportFailureAs != null) Report(options.ReportFailureAs, request.Error);
+                    onFailure?.Invoke(request);
+                    yield break;
+                }
+                if (options.LogBody) Log.Debug(request.Text);
+                onSuccess?.Invoke(request);
             }
-            onSuccess(request.Text);
         }
+        finally
+        {
+            // Hidden in every outcome, also when the owner could not read the reply.
+            if (holdLoading) GameManager.instance?.loadingScreen?.SetActive(false);
+        }
+    }
+
+    static void LogCall(string target) => Log.Debug("Chiamando: " + target + "...");
+
+    static void Report(string source, string error)
+    {
+        Log.Error(error);
+        ErrorManager.Instance?.Send(new ErrorMessage { Source = source, Message = error, Stacktrace = "" });
     }
 }

@@ -31,6 +31,21 @@ static class UiHelpers
         if (text != null) text.Content = name;
     }
 
+    /// <summary>
+    /// The bytes of a Base64 picture from a reply; empty, with a log line, when the text is not Base64,
+    /// so one bad picture costs only its own button's picture.
+    /// </summary>
+    public static byte[] PictureBytes(string? base64, string name)
+    {
+        if (string.IsNullOrEmpty(base64)) return Array.Empty<byte>();
+        try { return Convert.FromBase64String(base64); }
+        catch (FormatException e)
+        {
+            Log.Error($"Picture of {name} is not Base64: {e.Message}");
+            return Array.Empty<byte>();
+        }
+    }
+
     /// <summary>Sets a control's normal colour (red marks a refused field, white undoes it).</summary>
     public static void SetNormalColor(Selectable control, Color color)
     {

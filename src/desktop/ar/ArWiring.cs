@@ -1,3 +1,4 @@
+using VellumarAR.Desktop.Script;
 using VellumarAR.Platform;
 using VellumarAR.Tracking;
 using VellumarAR.Tracking.Runtime;
@@ -21,7 +22,6 @@ public static class ArWiring
         });
         ar.Attach(engine);
         Engine = ar;
-        ScriptHooks.CameraPathRequested += request => FollowPath(ar, request);
         if (window) engine.FrameStarting += () => DeskControls.Apply(ar.Desk);
         Application.Quitting += () =>
         {
@@ -30,7 +30,8 @@ public static class ArWiring
         };
     }
 
-    static void FollowPath(OpenCvArEngine ar, CameraPathRequest request)
+    /// <summary>A script's camera step: the simulated desk follows the path.</summary>
+    public static void FollowPath(OpenCvArEngine ar, CameraPathRequest request)
     {
         if (ar.Desk is not { } desk)
         {

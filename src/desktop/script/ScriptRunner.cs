@@ -5,25 +5,44 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Desktop.Script;
 
-/// <summary>One timed step of a script, as read from its JSON object.</summary>
-public sealed record ScriptStep(int Index, double At, string Kind, string? Target, string? Text, string? Into, string? Key, CameraPathRequest? Camera, string Raw);
+/// <summary>A scripted camera path: a file of poses, or the poses inline as JSON.</summary>
+public sealed record CameraPathRequest(string? Path, string? InlineJson);
 
 /// <summary>
-/// Runs a <c>--script</c> file: timed steps that act like a person at the mouse and keyboard. Steps
-/// are fed through the host's input path (the same <see cref="InputFrame"/> the real devices fill), so
-/// headless and windowed runs behave alike. A click goes to the topmost active, visible object of that
-/// name or button of that visible text; a step that matches nothing is logged as an error and makes
-/// the run end with exit status 3.
+/// One step of a script, as read from its JSON object. <paramref name="Seconds"/> is a wait's time-out
+/// or a pause's length; <paramref name="Count"/> how many matching log lines a log wait needs.
+/// </summary>
+public sealed record ScriptStep(int Index, double At, string Kind, string? Target, string? Text, string? Into, string? Key, CameraPathRequest? Camera, string Raw, double Seconds = 0, int Count = 1)
+{
+    public bool IsWait => Kind is "waitFor" or "waitText" or "waitLog" or "waitTarget";
+}
+
+/// <summary>
+/// Runs a <c>--script</c> file: steps that act like a person at the mouse and keyboard. Steps are fed
+/// through the host's input path (the same <see cref="InputFrame"/> the real devices fill), so headless
+/// and windowed runs behave alike. A click goes to the topmost active, visible object of that name or
+/// button of that visible text; a step that matches nothing is logged as an error and makes the run end
+/// with exit status 3. Steps run in order; <c>at</c> is the earliest time a step starts. Wait steps hold
+/// the steps after them until their condition holds (an object shown, a text on screen, a log line, a
+/// target found); one that times out is logged and ends the run at once with exit status 4.
 /// </summary>
 public sealed class ScriptRunner
 {
     public const int FailureExitCode = 3;
+    public const int TimeoutExitCode = 4;
+    /// <summary>How long a wait step waits when the script does not say.</summary>
+    public const double DefaultTimeoutSeconds = 15;
+    const int maxLogLines = 50_000;
 
     readonly List<ScriptStep> steps;
     readonly Queue<Action<FrameEdit>> frames = new();
     readonly string baseDir;
     readonly double start;
+    readonly List<string> logLines = new();
     int next;
+    double? stepStarted;
+    int logMark;
+    string lastWhy = "";
 
     /// <summary>Steps that matched nothing or could not run.</summary>
     public int Failures { get; private set; }
@@ -35,11 +54,29 @@ public sealed class ScriptRunner
     /// <summary>Raised once per failure with the exit status the run must end with.</summary>
     public event Action<int>? Failed;
 
+    /// <summary>Follows a camera step's path (the host wires the simulated desk here); null when nothing can.</summary>
+    public Action<CameraPathRequest>? CameraPathHandler { get; set; }
+
     public ScriptRunner(IEnumerable<ScriptStep> steps, string baseDir, double startTime)
     {
-        this.steps = steps.OrderBy(s => s.At).ThenBy(s => s.Index).ToList();
+        var list = steps.ToList();
+        // Timed scripts may list steps in any order; once a script waits, its order is the file's.
+        this.steps = list.Any(s => s.IsWait || s.Kind == "pause") ? list.OrderBy(s => s.Index).ToList()
+            : list.OrderBy(s => s.At).ThenBy(s => s.Index).ToList();
         this.baseDir = baseDir;
         start = startTime;
+        if (this.steps.Any(s => s.Kind == "waitLog")) Log.LineWritten += OnLogLine;
+    }
+
+    // Called under the log lock from any thread; the runner's own step lines are not what a script waits for.
+    void OnLogLine(LogLevel level, string text)
+    {
+        if (text.StartsWith("Script step ", StringComparison.Ordinal)) return;
+        lock (logLines)
+        {
+            if (logLines.Count >= maxLogLines) { logLines.RemoveRange(0, maxLogLines / 2); logMark = Math.Max(0, logMark - maxLogLines / 2); }
+            logLines.Add(text);
+        }
     }
 
     // ---- reading ----
@@ -93,7 +130,25 @@ public sealed class ScriptRunner
                 }
                 else if (Str("screenshot") is { } shot) step = new(i, at, "screenshot", shot, null, null, null, null, raw);
                 else if (el.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True) step = new(i, at, "quit", null, null, null, null, null, raw);
-                else { error = $"step {i} has no action (click, type, key, camera, screenshot or quit)"; return null; }
+                else if (WaitKinds.FirstOrDefault(k => Str(k) != null) is { } wait)
+                {
+                    double timeout = DefaultTimeoutSeconds;
+                    if (el.TryGetProperty("timeout", out var tEl) && !(tEl.ValueKind == JsonValueKind.Number && tEl.TryGetDouble(out timeout) && timeout > 0 && double.IsFinite(timeout)))
+                    { error = $"step {i}: \"timeout\" must be a positive number of seconds"; return null; }
+                    var what = Str(wait)!;
+                    if (what.Length == 0) { error = $"step {i}: \"{wait}\" needs something to wait for"; return null; }
+                    int count = 1;
+                    if (el.TryGetProperty("count", out var cEl) && !(cEl.ValueKind == JsonValueKind.Number && cEl.TryGetInt32(out count) && count >= 1))
+                    { error = $"step {i}: \"count\" must be a whole number from 1"; return null; }
+                    step = new(i, at, wait, what, what, null, null, null, raw, timeout, count);
+                }
+                else if (el.TryGetProperty("pause", out var pEl))
+                {
+                    if (!(pEl.ValueKind == JsonValueKind.Number && pEl.TryGetDouble(out var pause) && pause >= 0 && double.IsFinite(pause)))
+                    { error = $"step {i}: \"pause\" must be a number of seconds"; return null; }
+                    step = new(i, at, "pause", null, null, null, null, null, raw, pause);
+                }
+                else { error = $"step {i} has no action (click, type, key, camera, screenshot, quit, pause, waitFor, waitText, waitLog or waitTarget)"; return null; }
                 list.Add(step);
             }
             return list;
@@ -112,11 +167,35 @@ public sealed class ScriptRunner
         public List<Key> Held = new();
     }
 
+    static readonly string[] WaitKinds = { "waitFor", "waitText", "waitLog", "waitTarget" };
+
     /// <summary>The host calls this once per frame with the input it read; synthetic input goes on top.</summary>
     public void Apply(ref InputFrame frame, double now)
     {
         while (frames.Count == 0 && next < steps.Count && now - start >= steps[next].At - 1e-9)
-            Begin(steps[next++]);
+        {
+            var s = steps[next];
+            if (s.IsWait || s.Kind == "pause")
+            {
+                if (stepStarted is not { } since)
+                {
+                    stepStarted = since = now;
+                    Log.Debug($"Script step {s.Index}: {Describe(s)}");
+                }
+                if (s.Kind == "pause" ? now - since >= s.Seconds - 1e-9 : Holds(s))
+                {
+                    if (s.IsWait) Log.Debug($"Script step {s.Index} done after {(now - since).ToString("0.###", CultureInfo.InvariantCulture)} s");
+                    stepStarted = null;
+                    next++;
+                    continue;
+                }
+                if (s.IsWait && now - since >= s.Seconds) TimeOut(s);
+                break;
+            }
+            next++;
+            lock (logLines) logMark = logLines.Count; // a wait for a log line looks at what came after the last action
+            Begin(s);
+        }
         if (frames.Count == 0) return;
         var edit = new FrameEdit();
         frames.Dequeue()(edit);
@@ -157,7 +236,8 @@ public sealed class ScriptRunner
             case "camera":
                 var req = s.Camera!;
                 if (req.Path != null && !Path.IsPathRooted(req.Path)) req = req with { Path = Path.GetFullPath(Path.Combine(baseDir, req.Path)) };
-                if (!ScriptHooks.RequestCameraPath(req)) Fail(s, "no camera source here follows camera paths");
+                if (CameraPathHandler is { } follow) follow(req);
+                else Fail(s, "no camera source here follows camera paths");
                 break;
             case "screenshot":
                 var target = Path.IsPathRooted(s.Target!) ? s.Target! : Path.GetFullPath(Path.Combine(baseDir, s.Target!));
@@ -173,6 +253,56 @@ public sealed class ScriptRunner
     // Typed text can be a password: the log shows only what was typed into where, never the text.
     static string Describe(ScriptStep s) =>
         s.Kind == "type" ? $"type {s.Text?.Length ?? 0} characters into '{s.Into}'" : s.Raw;
+
+    bool Holds(ScriptStep s)
+    {
+        switch (s.Kind)
+        {
+            case "waitFor":
+                return Locate(s.Target!, out _, out lastWhy);
+            case "waitText":
+                lastWhy = $"no text on screen shows '{s.Text}'";
+                return TextOnScreen(s.Text!);
+            case "waitLog":
+                int seen = 0;
+                lock (logLines)
+                {
+                    for (int i = logMark; i < logLines.Count; i++)
+                        if (logLines[i].Contains(s.Text!, StringComparison.Ordinal) && ++seen >= s.Count) return true;
+                }
+                lastWhy = s.Count == 1 ? $"no log line holds '{s.Text}'" : $"{seen} of {s.Count} log lines holding '{s.Text}'";
+                return false;
+            case "waitTarget":
+                lastWhy = $"the target '{s.Target}' is not found";
+                foreach (var t in SceneObject.FindObjectsOfType<ImageTargetBehaviour>())
+                    if ((t.TrackableName == s.Target || t.Name == s.Target) && t.Status is TargetStatus.Tracked or TargetStatus.Extended) return true;
+                return false;
+        }
+        return true;
+    }
+
+    void TimeOut(ScriptStep s)
+    {
+        Failures++;
+        next = steps.Count;
+        stepStarted = null;
+        Log.Error($"Script step {s.Index} timed out after {s.Seconds.ToString("0.###", CultureInfo.InvariantCulture)} s: {lastWhy} ({Describe(s)})");
+        Failed?.Invoke(TimeoutExitCode);
+        Application.Quit(); // the steps after it assumed the condition: nothing more to learn from this run
+    }
+
+    /// <summary>An active text under an active root canvas, inside the screen, whose content holds <paramref name="text"/>.</summary>
+    static bool TextOnScreen(string text)
+    {
+        Canvas.ForceUpdateCanvases();
+        foreach (var canvas in Canvas.ActiveRootCanvases())
+            foreach (var o in Walk(canvas.SceneObject))
+            {
+                if (o.GetComponent<Text>() is not { } label || !label.IsActiveAndEnabled || !label.Content.Contains(text, StringComparison.Ordinal)) continue;
+                if (o.Transform is RectTransform rt && UiSpace.ScreenCenter(rt) is { } c && OnScreen(c)) return true;
+            }
+        return false;
+    }
 
     void Fail(ScriptStep s, string why)
     {

@@ -94,12 +94,10 @@ public interface ICameraDevice
     CameraImage? GetCameraImage(ArPixelFormat format);
 }
 
-/// <summary>Where the app finds the AR engine. Hosts install one; tests may install their own.</summary>
+/// <summary>Where the app finds the AR engine of the current run. Hosts install one; tests may install their own.</summary>
 public static class ArEngine
 {
-    static IArEngine? current;
-
-    public static IArEngine? Current => current;
-    public static void Install(IArEngine? engine) => current = engine;
-    public static bool IsStarted => current?.IsStarted ?? false;
+    public static IArEngine? Current => RunContext.Current.Ar;
+    public static void Install(IArEngine? engine) => RunContext.Current.Ar = engine;
+    public static bool IsStarted => Current?.IsStarted ?? false;
 }

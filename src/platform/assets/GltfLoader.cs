@@ -109,19 +109,37 @@ public static class GltfLoader
             };
         }
 
+        /// <summary>Deepest node hierarchy accepted: a model is a few levels deep, a hostile file 20,000.</summary>
+        public const int MaxDepth = 64;
+        /// <summary>Most scene objects one file may make, shared children counted each time they appear.</summary>
+        public const int MaxNodes = 20000;
+
+        /// <summary>
+        /// Refuses cycles, hierarchies deeper than <see cref="MaxDepth"/> and more than <see cref="MaxNodes"/>
+        /// objects, walking with a stack of its own: a recursive walk would overflow on a long chain.
+        /// </summary>
         static void CheckAcyclic(List<JsonElement> nodes, List<int> roots)
         {
-            var state = new int[nodes.Count];
-            void Visit(int i)
+            if (nodes.Count > MaxNodes) throw new GltfException($"Too many nodes: {nodes.Count} (at most {MaxNodes})");
+            var onPath = new bool[nodes.Count];
+            var stack = new Stack<(int Node, int Depth, bool Leaving)>();
+            long made = 0;
+            foreach (var r in roots)
             {
-                if (i < 0 || i >= nodes.Count) throw new GltfException("Child index out of range");
-                if (state[i] == 1) throw new GltfException("Node hierarchy has a cycle");
-                if (state[i] == 2) return;
-                state[i] = 1;
-                foreach (var c in Array(nodes[i], "children")) Visit(c.GetInt32());
-                state[i] = 2;
+                stack.Push((r, 1, false));
+                while (stack.Count > 0)
+                {
+                    var (i, depth, leaving) = stack.Pop();
+                    if (leaving) { onPath[i] = false; continue; }
+                    if (i < 0 || i >= nodes.Count) throw new GltfException("Child index out of range");
+                    if (onPath[i]) throw new GltfException("Node hierarchy has a cycle");
+                    if (depth > MaxDepth) throw new GltfException($"Node hierarchy deeper than {MaxDepth} levels");
+                    if (++made > MaxNodes) throw new GltfException($"The hierarchy makes more than {MaxNodes} objects");
+                    onPath[i] = true;
+                    stack.Push((i, depth, true));
+                    foreach (var c in Array(nodes[i], "children")) stack.Push((c.GetInt32(), depth + 1, false));
+                }
             }
-            foreach (var r in roots) Visit(r);
         }
 
         static string NodeName(List<JsonElement> nodes, int i) =>

@@ -14,10 +14,10 @@ public interface IAudioBackend : IDisposable
     IAudioVoice Play(AudioClip clip, float volume);
 }
 
-/// <summary>The process's audio output. Hosts set it; the default plays nothing and records every sound.</summary>
+/// <summary>The run's audio output. Hosts set it; the default plays nothing and records every sound.</summary>
 public static class AudioBackend
 {
-    public static IAudioBackend Current { get; set; } = new HeadlessAudioBackend();
+    public static IAudioBackend Current { get => RunContext.Current.Audio; set => RunContext.Current.Audio = value ?? new HeadlessAudioBackend(); }
 }
 
 /// <summary>A sound the headless backend was asked to play.</summary>

@@ -7,7 +7,8 @@ public enum FramePhase { Idle, Input, Start, Update, Routines, LateUpdate, After
 
 /// <summary>
 /// The frame loop and everything it owns: time, scenes, components, routines and the main-thread queue.
-/// One engine runs at a time (<see cref="Current"/>); hosts create it, call <see cref="Frame"/> and dispose it.
+/// One engine runs at a time in a <see cref="RunContext"/> (<see cref="Current"/>); hosts create it, call
+/// <see cref="Frame"/> and dispose it.
 ///
 /// Order of one frame: time; <see cref="FrameStarting"/> (input); main-thread queue; scene loads;
 /// Start of new components; Update; routines; LateUpdate; <see cref="AfterLateUpdate"/> (AR);
@@ -15,8 +16,10 @@ public enum FramePhase { Idle, Input, Start, Update, Routines, LateUpdate, After
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    static Engine? current;
-    public static Engine? Current => current;
+    public static Engine? Current => RunContext.Current.Engine;
+
+    /// <summary>The run this engine belongs to (the context current when it was made).</summary>
+    public RunContext Run { get; }
 
     readonly IClock clock;
     readonly SynchronizationContext? previousContext;
@@ -64,8 +67,9 @@ public sealed class Engine : IDisposable
 
     public Engine(IClock? clock = null)
     {
-        if (current != null && !current.disposed)
-            throw new InvalidOperationException("An engine is already running; dispose it first");
+        Run = RunContext.Current;
+        if (Run.Engine is { disposed: false })
+            throw new InvalidOperationException("An engine is already running in this run context; dispose it first");
         this.clock = clock ?? new RealClock();
         MaximumDeltaTime = this.clock is ManualClock ? double.PositiveInfinity : 1.0 / 3.0;
         lastClock = this.clock.Now;
@@ -75,7 +79,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneRegistry(this);
         Routines = new RoutineRunner(this);
         KeptScene = new Scene("KeptAcrossLoads", -1) { IsLoaded = true };
-        current = this;
+        Run.Engine = this;
         Application.ResetEvents();
     }
 
@@ -83,17 +87,17 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        var previous = current;
-        current = this; // the hooks below may look the engine up
+        var previous = Run.Engine;
+        Run.Engine = this; // the hooks below may look the engine up
         try
         {
             foreach (var scene in SearchScenes().ToArray())
                 foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
         }
         catch (Exception e) { Log.Error("Engine teardown failed: " + e.Message); }
-        current = previous;
+        Run.Engine = previous;
         disposed = true;
-        if (current == this) current = null;
+        if (Run.Engine == this) Run.Engine = null;
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
     }
 

@@ -13,8 +13,12 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter? file;
 
-    /// <summary>Extra listeners (tests, the script runner). Called under the log lock.</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    /// <summary>Extra listeners of the current run (tests, the script runner): lines written in that run reach them. Called under the log lock.</summary>
+    public static event Action<LogLevel, string>? LineWritten
+    {
+        add { lock (gate) RunContext.Current.LogListeners += value; }
+        remove { lock (gate) RunContext.Current.LogListeners -= value; }
+    }
 
     public static bool Console { get; set; } = true;
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
@@ -53,7 +57,7 @@ public static class Log
             if (Console && level >= ConsoleLevel)
                 (level == LogLevel.Error ? System.Console.Error : System.Console.Out).WriteLine(line);
             try { file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the frame */ }
-            LineWritten?.Invoke(level, text);
+            RunContext.Current.LogListeners?.Invoke(level, text);
         }
     }
 }

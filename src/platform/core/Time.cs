@@ -35,14 +35,18 @@ public static class Application
     }
 
     /// <summary>Raised once when the host ends the frame loop.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => RunContext.Current.Quitting += value;
+        remove => RunContext.Current.Quitting -= value;
+    }
 
     /// <summary>Hosts call this once when the frame loop ends.</summary>
     public static void RaiseQuitting()
     {
-        try { Quitting?.Invoke(); }
+        try { RunContext.Current.Quitting?.Invoke(); }
         catch (Exception e) { Log.Error("Application quitting handler failed: " + e.Message); }
     }
 
-    internal static void ResetEvents() => Quitting = null;
+    internal static void ResetEvents() => RunContext.Current.Quitting = null;
 }

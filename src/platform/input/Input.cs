@@ -16,35 +16,65 @@ public struct Touch
 /// <summary>
 /// Input as the game code reads it, filled by the host once per frame before any game code runs.
 /// On the desktop the left mouse button is one finger. Screen coordinates have y up from the bottom.
+/// Reads the current run's <see cref="InputState"/>.
 /// </summary>
 public static class Input
 {
-    static readonly List<Touch> touches = new();
-    static readonly HashSet<Key> held = new(), down = new(), up = new();
-    static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    static InputState S => RunContext.Current.Input;
 
-    public static int TouchCount => touches.Count;
-    public static Touch GetTouch(int index) => touches[index];
-    public static IReadOnlyList<Touch> Touches => touches;
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static IReadOnlyList<Touch> Touches => S.Touches;
 
-    public static Vector2 MousePosition { get; private set; }
-    public static Vector2 MouseScrollDelta { get; private set; }
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && mouseHeld[button];
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && mouseUp[button];
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseScrollDelta => S.MouseScrollDelta;
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
 
-    public static bool GetKey(Key key) => held.Contains(key);
-    public static bool GetKeyDown(Key key) => down.Contains(key);
-    public static bool GetKeyUp(Key key) => up.Contains(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
 
     /// <summary>Characters typed this frame, in order.</summary>
-    public static string InputString { get; private set; } = "";
+    public static string InputString => S.InputString;
 
-    public static int ScreenWidth { get; private set; } = 540;
-    public static int ScreenHeight { get; private set; } = 960;
+    public static int ScreenWidth => S.ScreenWidth;
+    public static int ScreenHeight => S.ScreenHeight;
 
     /// <summary>The host's per-frame report. Touch phases are derived from the previous frame.</summary>
-    public static void Feed(in InputFrame f)
+    public static void Feed(in InputFrame f) => S.Feed(f);
+
+    public static void Reset() => S.Reset();
+}
+
+/// <summary>The input of one run, as the host last fed it.</summary>
+public sealed class InputState
+{
+    readonly List<Touch> touches = new();
+    readonly HashSet<Key> held = new(), down = new(), up = new();
+    readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseScrollDelta { get; private set; }
+    public bool GetMouseButton(int button) => button is >= 0 and < 3 && mouseHeld[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && mouseUp[button];
+
+    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKeyDown(Key key) => down.Contains(key);
+    public bool GetKeyUp(Key key) => up.Contains(key);
+
+    public string InputString { get; private set; } = "";
+
+    public int ScreenWidth { get; private set; } = 540;
+    public int ScreenHeight { get; private set; } = 960;
+
+    public void Feed(in InputFrame f)
     {
         ScreenWidth = f.ScreenWidth;
         ScreenHeight = f.ScreenHeight;
@@ -69,16 +99,23 @@ public static class Input
         if (f.ExtraTouches != null) touches.AddRange(f.ExtraTouches);
 
         down.Clear(); up.Clear();
-        var nowHeld = f.KeysHeld ?? (IReadOnlyCollection<Key>)Array.Empty<Key>();
-        foreach (var k in nowHeld) if (!held.Contains(k)) down.Add(k);
-        foreach (var k in held) if (!nowHeld.Contains(k)) up.Add(k);
-        held.Clear();
-        foreach (var k in nowHeld) held.Add(k);
+        if (f.KeysHeld is { } nowHeld)
+        {
+            foreach (var k in nowHeld) if (!held.Contains(k)) down.Add(k);
+            foreach (var k in held) if (!nowHeld.Contains(k)) up.Add(k);
+            held.Clear();
+            foreach (var k in nowHeld) held.Add(k);
+        }
+        else
+        {
+            foreach (var k in held) up.Add(k);
+            held.Clear();
+        }
         if (f.KeysPressed != null) foreach (var k in f.KeysPressed) down.Add(k); // repeats and taps shorter than a frame
         InputString = f.Typed ?? "";
     }
 
-    public static void Reset()
+    public void Reset()
     {
         touches.Clear(); held.Clear(); down.Clear(); up.Clear();
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);

@@ -21,6 +21,25 @@ public sealed class WebRequestDefaults
     /// <summary>Longest time without any progress (no reply yet, or no body bytes) before the request fails.</summary>
     public TimeSpan StallTimeout { get => stall; set => stall = Checked(value, stall, nameof(StallTimeout)); }
 
+    /// <summary>Largest body read into memory (replies, pictures, marker images); a larger one is refused before it is read.</summary>
+    public long MaxMemoryBytes { get; set; } = 64L << 20;
+
+    /// <summary>Largest body streamed to a file (videos, models, documents).</summary>
+    public long MaxFileBytes { get; set; } = 1L << 30;
+
+    /// <summary>Longest a whole transfer may take, however steadily its bytes arrive.</summary>
+    public TimeSpan Deadline { get => deadline; set => deadline = Checked(value, deadline, nameof(Deadline)); }
+    TimeSpan deadline = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Slowest mean rate (bytes per second) a body may arrive at once <see cref="RateGrace"/> has passed:
+    /// a server that drips a byte now and then never stalls, so the stall time-out alone would wait for ever.
+    /// </summary>
+    public double MinimumBytesPerSecond { get; set; } = 512;
+
+    public TimeSpan RateGrace { get => rateGrace; set => rateGrace = Checked(value, rateGrace, nameof(RateGrace)); }
+    TimeSpan rateGrace = TimeSpan.FromSeconds(20);
+
     public double ConnectTimeoutSeconds { get => ConnectTimeout.TotalSeconds; set => ConnectTimeout = FromSeconds(value); }
     public double StallTimeoutSeconds { get => StallTimeout.TotalSeconds; set => StallTimeout = FromSeconds(value); }
 
@@ -44,16 +63,25 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     enum Destination { Memory, File, Texture }
 
-    sealed record Outcome(WebResult Result, long Status, string Error, byte[] Data, Texture2D? Texture, bool Complete);
+    sealed record Outcome(WebResult Result, long Status, string Error, byte[] Data, Texture2D? Texture, bool Complete)
+    {
+        public string? ETag { get; init; }
+        public string? LastModified { get; init; }
+    }
 
     static readonly HttpRequestOptionsKey<TimeSpan> connectTimeoutKey = new("vellumar.connect-timeout");
     static readonly Lazy<HttpClient> client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
     const int chunk = 64 * 1024;
 
-    public static WebRequestDefaults Defaults { get; } = new();
+    /// <summary>The current run's time-outs.</summary>
+    public static WebRequestDefaults Defaults => RunContext.Current.WebRequests;
 
-    /// <summary>Raised on the sending thread when a request is sent (loading screen, request log, tests).</summary>
-    public static event Action<WebRequest>? Sent;
+    /// <summary>Raised on the sending thread when a request of the current run is sent (loading screen, request log, tests).</summary>
+    public static event Action<WebRequest>? Sent
+    {
+        add => RunContext.Current.RequestSent += value;
+        remove => RunContext.Current.RequestSent -= value;
+    }
 
     readonly HttpMethod method;
     readonly byte[]? body;
@@ -64,6 +92,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     string? filePath;
     TimeSpan connectTimeout = Defaults.ConnectTimeout;
     TimeSpan stallTimeout = Defaults.StallTimeout;
+    TimeSpan deadline = Defaults.Deadline;
+    TimeSpan rateGrace = Defaults.RateGrace;
+    double minimumRate = Defaults.MinimumBytesPerSecond;
+    long maxBytes = -1;
+    readonly List<KeyValuePair<string, string>> headers = new();
     string? text;
 
     Outcome? outcome;
@@ -118,6 +151,52 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         get => stallTimeout;
         set { EnsureNotSent(); stallTimeout = WebRequestDefaults.Checked(value, stallTimeout, nameof(StallTimeout)); }
+    }
+
+    /// <summary>
+    /// Adds a request header (a cache validator, a token). Names and values with line breaks or control
+    /// characters are refused: they could forge further headers.
+    /// </summary>
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        EnsureNotSent();
+        if (string.IsNullOrEmpty(name) || name.Any(c => c <= ' ' || c == ':' || c > '~') || (value ?? "").Any(c => c < ' ' && c != '\t' || c == '\x7f'))
+            throw new ArgumentException("Header name or value not allowed: " + name);
+        headers.Add(new(name, value ?? ""));
+        return this;
+    }
+
+    /// <summary>The reply's entity tag and last-modified date, for a later conditional request.</summary>
+    public string? ETag => Volatile.Read(ref outcome)?.ETag;
+    public string? LastModified => Volatile.Read(ref outcome)?.LastModified;
+    /// <summary>304: what the validators named is still current; no body, a destination file is left as it was.</summary>
+    public bool NotModified => ResponseCode == 304 && IsSuccess;
+
+    /// <summary>Largest body this request accepts; starts as the defaults' cap for its destination.</summary>
+    public long MaxBytes
+    {
+        get => maxBytes >= 0 ? maxBytes : destination == Destination.File ? Defaults.MaxFileBytes : Defaults.MaxMemoryBytes;
+        set { EnsureNotSent(); maxBytes = Math.Max(0, value); }
+    }
+
+    /// <summary>Longest the whole transfer may take; starts as <see cref="Defaults"/>' value.</summary>
+    public TimeSpan Deadline
+    {
+        get => deadline;
+        set { EnsureNotSent(); deadline = WebRequestDefaults.Checked(value, deadline, nameof(Deadline)); }
+    }
+
+    /// <summary>Slowest accepted mean rate after <see cref="RateGrace"/>; 0 accepts any rate.</summary>
+    public double MinimumBytesPerSecond
+    {
+        get => minimumRate;
+        set { EnsureNotSent(); minimumRate = double.IsFinite(value) && value > 0 ? value : 0; }
+    }
+
+    public TimeSpan RateGrace
+    {
+        get => rateGrace;
+        set { EnsureNotSent(); rateGrace = WebRequestDefaults.Checked(value, rateGrace, nameof(RateGrace)); }
     }
 
     /// <summary>Write the body to a file (its folder is created). The file is replaced only by a complete, successful body.</summary>
@@ -223,7 +302,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     void RaiseSent()
     {
-        var handlers = Sent;
+        var handlers = RunContext.Current.RequestSent;
         if (handlers is null) return;
         foreach (Action<WebRequest> h in handlers.GetInvocationList())
         {
@@ -242,17 +321,23 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     async Task RunAsync(Uri uri)
     {
         var stall = new CancellationTokenSource();
+        var overall = new CancellationTokenSource();
         CancellationTokenSource? linked = null;
+        long cap = MaxBytes;
+        Outcome? deferred = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         string? tempFile = null;
         var buffer = ArrayPool<byte>.Shared.Rent(chunk);
         void Touch() { try { stall.CancelAfter(stallTimeout); } catch (ObjectDisposedException) { } }
         try
         {
-            linked = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, stall.Token);
+            overall.CancelAfter(deadline);
+            linked = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, stall.Token, overall.Token);
             var token = linked.Token;
             Touch();
             using var request = new HttpRequestMessage(method, uri);
             request.Options.Set(connectTimeoutKey, connectTimeout);
+            foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
             if (body is not null) request.Content = new UploadContent(body, contentType!, n => { Interlocked.Add(ref uploaded, n); Touch(); });
 
             using var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -262,6 +347,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             long? length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref announcedLength, length ?? -1);
             bool httpError = status >= 400;
+            string? etag = response.Headers.ETag?.ToString();
+            string? lastModified = response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
+            if (status == 304)
+            {
+                Publish(new Outcome(WebResult.Success, status, "", Array.Empty<byte>(), null, true) { ETag = etag, LastModified = lastModified });
+                return;
+            }
+            if (length > cap)
+            {
+                Publish(Failed(WebResult.DataProcessingError, status, TooLarge(length.Value, cap)));
+                return;
+            }
 
             // An error page never lands in the destination file: it stays in memory so Text can show it.
             bool toFile = destination == Destination.File && !httpError;
@@ -299,7 +396,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                         {
                             throw new SinkException(e);
                         }
-                        Interlocked.Add(ref downloaded, n);
+                        long total = Interlocked.Add(ref downloaded, n);
+                        // Published only once the partial file is gone (finally below).
+                        if (total > cap)
+                        {
+                            deferred = Failed(WebResult.DataProcessingError, status, TooLarge(total, cap));
+                            return;
+                        }
+                        if (minimumRate > 0 && clock.Elapsed > rateGrace && total < minimumRate * clock.Elapsed.TotalSeconds)
+                        {
+                            deferred = Failed(WebResult.ConnectionError, status, string.Format(CultureInfo.InvariantCulture,
+                                "Transfer too slow: {0} bytes in {1:0} s", total, clock.Elapsed.TotalSeconds));
+                            return;
+                        }
                         Touch();
                     }
                 }
@@ -330,7 +439,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                         tempFile = null;
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SinkException(e); }
-                    Publish(new Outcome(WebResult.Success, status, "", Array.Empty<byte>(), null, true));
+                    Publish(new Outcome(WebResult.Success, status, "", Array.Empty<byte>(), null, true) { ETag = etag, LastModified = lastModified });
                     return;
                 }
                 var data = ((MemoryStream)sink).ToArray();
@@ -342,15 +451,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                         return;
                     }
                     tex!.Name = Path.GetFileNameWithoutExtension(uri.AbsolutePath);
-                    Publish(new Outcome(WebResult.Success, status, "", data, tex, true));
+                    Publish(new Outcome(WebResult.Success, status, "", data, tex, true) { ETag = etag, LastModified = lastModified });
                     return;
                 }
-                Publish(new Outcome(WebResult.Success, status, "", data, null, true));
+                Publish(new Outcome(WebResult.Success, status, "", data, null, true) { ETag = etag, LastModified = lastModified });
             }
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
             Publish(Failed(WebResult.ConnectionError, 0, "Request aborted"));
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            Publish(Failed(WebResult.ConnectionError, Volatile.Read(ref liveStatus),
+                $"Request timeout: not complete after {deadline.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s"));
         }
         catch (OperationCanceledException) when (stall.IsCancellationRequested)
         {
@@ -370,12 +484,21 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
             linked?.Dispose();
             stall.Dispose();
+            overall.Dispose();
             if (tempFile is not null)
             {
                 try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); }
             }
+            if (deferred is not null) Publish(deferred);
         }
     }
+
+    /// <summary>The error text of a body that could not be written because the disk is full.</summary>
+    public static bool IsDiskFullError(string? error) =>
+        error != null && (error.Contains("No space left", StringComparison.OrdinalIgnoreCase) || error.Contains("disk full", StringComparison.OrdinalIgnoreCase));
+
+    static string TooLarge(long bytes, long cap) =>
+        string.Format(CultureInfo.InvariantCulture, "Reply too large: {0} bytes, more than the {1} allowed", bytes, cap);
 
     Outcome Failed(WebResult result, long status, string error) =>
         new(result, status, error, Array.Empty<byte>(), null, false);

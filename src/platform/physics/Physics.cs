@@ -27,7 +27,7 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// <summary>A shape rays can hit. Hit only while enabled and on an active object.</summary>
 public abstract class Collider : Component
 {
-    static readonly List<Collider> registry = new();
+    static List<Collider> registry => RunContext.Current.Colliders;
     Engine? engine;
 
     protected internal override void Awake()
@@ -46,8 +46,9 @@ public abstract class Collider : Component
         var e = Engine.Current;
         lock (registry)
         {
-            registry.RemoveAll(c => c.engine != e || c.IsDestroyed);
-            return registry.Where(c => c.IsActiveAndEnabled).ToList();
+            var list = new List<Collider>();
+            foreach (var c in registry) if (c.engine == e && c.IsActiveAndEnabled) list.Add(c);
+            return list;
         }
     }
 

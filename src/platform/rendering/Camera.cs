@@ -16,7 +16,7 @@ public readonly record struct CameraIntrinsics(float Fx, float Fy, float Cx, flo
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> registry = new();
+    static List<Camera> registry => RunContext.Current.Cameras;
     Engine? engine;
 
     public float FieldOfView { get; set; } = 60;
@@ -38,11 +38,10 @@ public sealed class Camera : Component
             var e = Engine.Current;
             lock (registry)
             {
-                registry.RemoveAll(c => c.engine != e || c.IsDestroyed);
                 Camera? any = null;
                 foreach (var c in registry)
                 {
-                    if (!c.IsActiveAndEnabled) continue;
+                    if (c.engine != e || !c.IsActiveAndEnabled) continue;
                     if (c.IsMain) return c;
                     any ??= c;
                 }
@@ -57,7 +56,7 @@ public sealed class Camera : Component
         lock (registry)
         {
             var list = registry.Where(c => c.engine == e && c.IsActiveAndEnabled).ToList();
-            list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+            list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             return list;
         }
     }

@@ -157,6 +157,7 @@ public sealed class RoutineRunner
                 {
                     Log.Error($"Routine {Describe(r)} failed: {e.Message}\n{e}");
                     End(r, stopped: true);
+                    Unwind(r);
                     return;
                 }
                 if (r.IsDone) { End(r, stopped: true); return; } // stopped itself during this step
@@ -195,6 +196,17 @@ public sealed class RoutineRunner
             default:
                 r.ResumeFrame = engine.FrameCount + 1;
                 break;
+        }
+    }
+
+    // A failure in a nested routine ends its callers too: their finally blocks run as if it had thrown in them.
+    static void Unwind(Routine r)
+    {
+        while (r.Stack.Count > 0)
+        {
+            var e = r.Stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Error($"Routine {Describe(r)} failed while ending: {ex.Message}\n{ex}"); }
         }
     }
 

@@ -6,6 +6,7 @@ namespace VellumarAR.Platform;
 /// in StreamingAssets/ beside the executable. <see cref="UseRoot"/> (the --data-dir flag) puts the data
 /// and cache under one folder instead; streaming assets then come from that folder's StreamingAssets/
 /// when it has one, else from beside the executable, since they ship with the installation.
+/// The choice belongs to the current <see cref="RunContext"/>.
 /// </summary>
 public static class AppFolders
 {
@@ -14,7 +15,6 @@ public static class AppFolders
     internal sealed record Paths(string PersistentData, string TemporaryCache, string StreamingAssets);
 
     static readonly object gate = new();
-    static Paths? paths;
 
     public static string PersistentDataPath => Ensure(Current.PersistentData);
     public static string TemporaryCachePath => Ensure(Current.TemporaryCache);
@@ -24,20 +24,22 @@ public static class AppFolders
     public static void UseRoot(string root)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
-        lock (gate) paths = ForRoot(Path.GetFullPath(root), AppContext.BaseDirectory);
+        var paths = ForRoot(Path.GetFullPath(root), AppContext.BaseDirectory);
+        lock (gate) RunContext.Current.Folders = paths;
     }
 
     /// <summary>Back to the XDG folders (tests).</summary>
     public static void UseDefault()
     {
-        lock (gate) paths = null;
+        lock (gate) RunContext.Current.Folders = null;
     }
 
     static Paths Current
     {
         get
         {
-            lock (gate) return paths ??= FromEnvironment(Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+            var run = RunContext.Current;
+            lock (gate) return run.Folders ??= FromEnvironment(Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
         }
     }
 

@@ -14,7 +14,7 @@ namespace VellumarAR.Platform;
 public sealed class StoredSettings
 {
     /// <summary>The app's store; the host binds it to the persistent data folder. Memory only until then.</summary>
-    public static StoredSettings Current { get; set; } = new();
+    public static StoredSettings Current { get => RunContext.Current.Settings; set => RunContext.Current.Settings = value ?? new(); }
 
     public const string DefaultFileName = "settings.json";
     const int keySize = 32, nonceSize = 12, tagSize = 16;
@@ -31,18 +31,32 @@ public sealed class StoredSettings
     /// <summary>A store that lives in memory only (headless runs, tests).</summary>
     public StoredSettings() { }
 
-    /// <summary>A store bound to <paramref name="filePath"/>; reads it now if it exists.</summary>
-    public StoredSettings(string filePath)
+    readonly ISecretStore? secrets;
+
+    /// <summary>
+    /// A store bound to <paramref name="filePath"/>; reads it now if it exists. The sealing key lives in
+    /// <paramref name="secrets"/> when one answers, since a key file beside the sealed values opens them for
+    /// whoever can read the folder; otherwise in the 0600 key file, which the log says.
+    /// </summary>
+    public StoredSettings(string filePath, ISecretStore? secrets = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         KeyFilePath = Path.ChangeExtension(FilePath, ".key");
+        this.secrets = secrets;
         lock (gate) Load();
     }
 
-    /// <summary>The store in <paramref name="folder"/> (default: the persistent data folder).</summary>
-    public static StoredSettings Open(string? folder = null) =>
-        new(Path.Combine(folder ?? AppFolders.PersistentDataPath, DefaultFileName));
+    /// <summary>The store in <paramref name="folder"/> (default: the persistent data folder), with the desktop's secret store when there is one.</summary>
+    public static StoredSettings Open(string? folder = null) => Open(folder, SecretToolStore.TryCreate());
+
+    public static StoredSettings Open(string? folder, ISecretStore? secrets) =>
+        new(Path.Combine(folder ?? AppFolders.PersistentDataPath, DefaultFileName), secrets);
+
+    /// <summary>Where the sealing key is kept: the secret store's name, or the key file's path.</summary>
+    public string KeyPlace { get; private set; } = "";
+
+    string SecretId => "key:" + FilePath;
 
     public string? FilePath { get; }
     public string? KeyFilePath { get; }
@@ -98,6 +112,9 @@ public sealed class StoredSettings
     public bool SaveIfDirty() => !IsDirty || Save();
 
     /// <summary>Writes the file. False (with a log line) when it cannot be written; the values stay in memory.</summary>
+    /// <summary>Why the last <see cref="Save"/> failed; null after one that worked.</summary>
+    public string? LastSaveError { get; private set; }
+
     public bool Save()
     {
         if (FilePath is null) { lock (gate) dirty = false; return true; }
@@ -111,11 +128,13 @@ public sealed class StoredSettings
                 WriteDurably(tmp, bytes);
                 File.Move(tmp, FilePath, overwrite: true);
                 dirty = false;
+                LastSaveError = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
             {
                 Log.Error($"StoredSettings: cannot save {FilePath}: {e.Message}");
+                LastSaveError = e.Message;
                 try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
                 return false;
             }
@@ -247,6 +266,45 @@ public sealed class StoredSettings
     bool LoadKey(bool create)
     {
         if (key is not null) return true;
+        if (secrets != null && LoadKeyFromStore(create)) return true;
+        return LoadKeyFile(create);
+    }
+
+    bool LoadKeyFromStore(bool create)
+    {
+        var stored = secrets!.Lookup(SecretId);
+        if (stored != null)
+        {
+            try
+            {
+                var bytes = Convert.FromBase64String(stored);
+                if (bytes.Length == keySize) { key = bytes; KeyPlace = secrets.Name; return true; }
+            }
+            catch (FormatException) { }
+            Log.Error("StoredSettings: the key in " + secrets.Name + " is damaged");
+        }
+        // A key file of an earlier run moves into the store; a new key is made there.
+        if (!LoadKeyFile(create: false) && !create) return false;
+        var fresh = key ?? RandomNumberGenerator.GetBytes(keySize);
+        if (!secrets.Store(SecretId, Convert.ToBase64String(fresh)))
+        {
+            if (key == null) return false;
+            return true; // the key file it came from keeps serving
+        }
+        key = fresh;
+        KeyPlace = secrets.Name;
+        if (File.Exists(KeyFilePath!))
+        {
+            try { File.Delete(KeyFilePath!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"StoredSettings: old key file not removed: {e.Message}"); }
+        }
+        Log.Debug("StoredSettings: the sealing key is kept in " + secrets.Name);
+        return true;
+    }
+
+    bool LoadKeyFile(bool create)
+    {
+        if (key is not null) return true;
         var path = KeyFilePath!;
         if (File.Exists(path))
         {
@@ -257,6 +315,7 @@ public sealed class StoredSettings
                 {
                     TightenMode(path);
                     key = bytes;
+                    KeyPlace = path;
                     return true;
                 }
                 Log.Error($"StoredSettings: key file {path} is damaged; kept as {path}.bad");
@@ -276,6 +335,8 @@ public sealed class StoredSettings
         WriteDurably(tmp, fresh);
         File.Move(tmp, path, overwrite: true);
         key = fresh;
+        KeyPlace = path;
+        Log.Warning($"StoredSettings: no secret store on this desktop; the sealing key is kept in {path} (owner only)");
         return true;
     }
 

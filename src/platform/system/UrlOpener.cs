@@ -16,18 +16,16 @@ public interface IUrlOpener
 /// </summary>
 public abstract class UrlOpener : IUrlOpener
 {
-    static long frame;
-
-    /// <summary>The app's opener; headless by default so tests never start a browser.</summary>
-    public static IUrlOpener Current { get; set; } = new RecordingUrlOpener();
+    /// <summary>The run's opener; headless by default so tests never start a browser.</summary>
+    public static IUrlOpener Current { get => RunContext.Current.UrlOpener; set => RunContext.Current.UrlOpener = value ?? new RecordingUrlOpener(); }
 
     /// <summary>The host calls this once per frame.</summary>
-    public static void BeginFrame(long frameNumber) => Interlocked.Exchange(ref frame, frameNumber);
+    public static void BeginFrame(long frameNumber) => Interlocked.Exchange(ref RunContext.Current.UrlFrame, frameNumber);
 
     /// <summary>Starts a new frame without a frame number of its own (callers outside a frame loop).</summary>
-    public static void NewFrame() => Interlocked.Increment(ref frame);
+    public static void NewFrame() => Interlocked.Increment(ref RunContext.Current.UrlFrame);
 
-    public static long Frame => Interlocked.Read(ref frame);
+    public static long Frame => Interlocked.Read(ref RunContext.Current.UrlFrame);
 
     readonly Func<long> frameSource;
     readonly object gate = new();

@@ -12,7 +12,7 @@ namespace VellumarAR.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> registry = new();
+    static List<Canvas> registry => RunContext.Current.Canvases;
     Engine? engine;
     long createdOrder;
     static long nextOrder;
@@ -47,16 +47,28 @@ public sealed class Canvas : Component
     /// <summary>Active, enabled root canvases of the running engine, bottom first.</summary>
     public static List<Canvas> ActiveRootCanvases()
     {
-        var e = Engine.Current;
         var list = new List<Canvas>();
-        lock (registry)
-        {
-            registry.RemoveAll(c => c.engine != e || c.IsDestroyed); // canvases of an engine that has gone
-            foreach (var c in registry)
-                if (c.engine == e && c.IsActiveAndEnabled && c.IsRootCanvas && c.Transform is RectTransform) list.Add(c);
-        }
-        list.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.createdOrder.CompareTo(b.createdOrder));
+        ActiveRootCanvases(list);
         return list;
+    }
+
+    static readonly Comparison<Canvas> drawOrder = static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.createdOrder.CompareTo(b.createdOrder);
+
+    /// <summary>Fills <paramref name="into"/> with the active root canvases, bottom first (per-frame callers reuse their list).</summary>
+    public static void ActiveRootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        var run = RunContext.Current;
+        var e = run.Engine;
+        var all = run.Canvases;
+        lock (all)
+        {
+            for (int i = all.Count - 1; i >= 0; i--)
+                if (all[i].IsDestroyed || all[i].engine != e) all.RemoveAt(i); // canvases of an engine that has gone
+            foreach (var c in all)
+                if (c.IsActiveAndEnabled && c.IsRootCanvas && c.Transform is RectTransform) into.Add(c);
+        }
+        if (into.Count > 1) into.Sort(drawOrder);
     }
 
     /// <summary>Fits every canvas to the window and runs pending layout. The event system and the renderer call this each frame.</summary>

@@ -93,7 +93,7 @@ public static class ExecuteEvents
 /// </summary>
 public sealed class EventSystem : Component
 {
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current { get => RunContext.Current.EventSystem; private set => RunContext.Current.EventSystem = value; }
 
     /// <summary>Pixels the pointer must travel before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10;

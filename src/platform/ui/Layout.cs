@@ -92,34 +92,38 @@ public static class LayoutUtility
 /// </summary>
 public static class LayoutRebuilder
 {
-    static readonly HashSet<RectTransform> pending = new();
-    static bool rebuilding;
-    static Engine? owner;
-
-    // Marks left by an engine that has ended (tests run many) are dropped.
-    static void CheckOwner()
+    // The run's marks; those left by an engine that has ended (tests run many) are dropped.
+    static LayoutState State
     {
-        if (owner == Engine.Current) return;
-        owner = Engine.Current;
-        pending.Clear();
+        get
+        {
+            var run = RunContext.Current;
+            var state = run.Layout;
+            if (state.Owner != run.Engine)
+            {
+                state.Owner = run.Engine;
+                state.Pending.Clear();
+            }
+            return state;
+        }
     }
 
     public static void MarkForRebuild(RectTransform rt)
     {
-        if (rebuilding) return;
-        CheckOwner();
-        pending.Add(rt);
-        if (rt.Parent is RectTransform p) pending.Add(p); // a child leaving or arriving changes its parent's layout
+        var state = State;
+        if (state.Rebuilding) return;
+        state.Pending.Add(rt);
+        if (rt.Parent is RectTransform p) state.Pending.Add(p); // a child leaving or arriving changes its parent's layout
     }
 
-    public static bool HasPending => pending.Count > 0;
+    public static bool HasPending => State.Pending.Count > 0;
 
     public static void RebuildPending()
     {
-        CheckOwner();
-        if (pending.Count == 0 || rebuilding) return;
-        var marked = pending.ToArray();
-        pending.Clear();
+        var state = State;
+        if (state.Pending.Count == 0 || state.Rebuilding) return;
+        var marked = state.Pending.ToArray();
+        state.Pending.Clear();
         var roots = new HashSet<RectTransform>();
         foreach (var rt in marked)
         {
@@ -135,8 +139,9 @@ public static class LayoutRebuilder
     /// <summary>Lays out the tree below <paramref name="root"/> now (code that reads sizes right after building calls this).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
-        bool was = rebuilding;
-        rebuilding = true;
+        var state = RunContext.Current.Layout;
+        bool was = state.Rebuilding;
+        state.Rebuilding = true;
         try
         {
             Calculate(root, static e => e.CalculateLayoutInputHorizontal());
@@ -144,7 +149,7 @@ public static class LayoutRebuilder
             Calculate(root, static e => e.CalculateLayoutInputVertical());
             Control(root, static c => c.SetLayoutVertical());
         }
-        finally { rebuilding = was; }
+        finally { state.Rebuilding = was; }
     }
 
     static int Depth(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
@@ -172,6 +177,14 @@ public static class LayoutRebuilder
         foreach (var child in rt.Children.ToArray())
             if (child is RectTransform c) Control(c, set);
     }
+}
+
+/// <summary>One run's pending layout work.</summary>
+sealed class LayoutState
+{
+    public readonly HashSet<RectTransform> Pending = new();
+    public bool Rebuilding;
+    public Engine? Owner;
 }
 
 /// <summary>Base of the layout groups: places the active children of its rectangle.</summary>

@@ -18,6 +18,13 @@ public sealed record HeadlessVideoClip
     public bool NoFrames { get; init; }
 }
 
+/// <summary>What the headless player of one run plays.</summary>
+public sealed class HeadlessVideoLibrary
+{
+    public readonly ConcurrentDictionary<string, HeadlessVideoClip> Clips = new(StringComparer.Ordinal);
+    public HeadlessVideoClip DefaultClip { get; set; } = new();
+}
+
 /// <summary>
 /// Simulates playback on the engine clock, so tests step exact seconds. Addresses registered in
 /// <see cref="Clips"/> play as registered; a missing local file is an error; any other address plays
@@ -25,8 +32,9 @@ public sealed record HeadlessVideoClip
 /// </summary>
 public sealed class HeadlessVideoBackend : IVideoBackend
 {
-    public static readonly ConcurrentDictionary<string, HeadlessVideoClip> Clips = new(StringComparer.Ordinal);
-    public static HeadlessVideoClip DefaultClip { get; set; } = new();
+    /// <summary>Clips of the current run by address.</summary>
+    public static ConcurrentDictionary<string, HeadlessVideoClip> Clips => RunContext.Current.HeadlessVideo.Clips;
+    public static HeadlessVideoClip DefaultClip { get => RunContext.Current.HeadlessVideo.DefaultClip; set => RunContext.Current.HeadlessVideo.DefaultClip = value; }
 
     /// <summary>Forgets registered clips and restores the default clip (between tests).</summary>
     public static void Reset()

@@ -14,7 +14,7 @@ namespace VellumarAR.Platform;
 public sealed class VideoPlayer : Component, IVideoSink
 {
     /// <summary>Makes the decoder for each new player; hosts replace it (the default simulates playback).</summary>
-    public static Func<IVideoBackend> BackendFactory { get; set; } = DefaultFactory;
+    public static Func<IVideoBackend> BackendFactory { get => RunContext.Current.VideoBackends; set => RunContext.Current.VideoBackends = value ?? DefaultFactory; }
 
     public static IVideoBackend DefaultFactory() => new HeadlessVideoBackend();
 
@@ -212,7 +212,8 @@ public sealed class VideoPlayer : Component, IVideoSink
     void IVideoSink.EndFrame()
     {
         Texture.Apply();
-        FramesReceived++;
+        // Scripts and checks wait for this line: from here on the player shows the video, not a blank.
+        if (++FramesReceived == 1) Log.Debug($"VideoPlayer on {SafeName}: first frame of {Printable(url)}");
     }
 
     void Enqueue(EventKind kind, string message) => pending.Add((kind, message, generation));

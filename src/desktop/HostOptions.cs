@@ -1,6 +1,7 @@
 using System.Globalization;
+using VellumarAR.App;
 
-namespace VellumarAR.Platform;
+namespace VellumarAR.Desktop;
 
 /// <summary>The app's command line. Kept stable: scripts and checks drive the app through it.</summary>
 public sealed class HostOptions
@@ -37,6 +38,9 @@ public sealed class HostOptions
           --fixed-step SECONDS     headless: advance time by this much per frame
           --size WxH               window size (default 540x960)
         """;
+
+    /// <summary>The part of the command line the app itself reads.</summary>
+    public AppLaunchOptions ForApp() => new(Installation, DataDir, Scene);
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
