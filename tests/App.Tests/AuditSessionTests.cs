@@ -427,3 +427,54 @@ public sealed class AuditOutboxTests : IDisposable
         finally { t.Dispose(); }
     }
 }
+
+/// <summary>The communication manager's callbacks against the demo server, on the engine's main thread.</summary>
+public sealed class AuditCommManagerTests : AuditRun, IClassFixture<DemoServerFixture>
+{
+    public AuditCommManagerTests(DemoServerFixture server) : base(server) { }
+
+    [Fact]
+    public void MarkersReachTheMainThreadOncePerImageAndDocumentAndFailuresReachOnError()
+    {
+        LogIn();
+        int main = Environment.CurrentManagedThreadId;
+        var dispatcher = new KestrovaLib.Threading.ActionDispatcher();
+        var comm = new AuditCommManager();
+        comm.SetActionDispatcher(dispatcher);
+        string Media(string path) => server.Server.BaseAddress + "media/" + path;
+        var a = new Document { id = 101, markers = { Media("audit/audit_sala.png"), Media("audit/audit_uscite.png") } };
+        var b = new Document { id = 102, markers = { Media("audit/audit_uscite.png"), Media("markers/affresco.png") } };
+
+        var each = new List<(int doc, string file, int thread, int bytes)>();
+        int finished = 0;
+        Exception? error = null;
+        var task = comm.DownloadAllMarkers(new List<Document> { a, b },
+            (item, bytes) => each.Add((item.document.id, Path.GetFileName(item.address.AbsolutePath), Environment.CurrentManagedThreadId, bytes.Length)),
+            () => finished++, e => error = e);
+        app.RunUntil(() => { dispatcher.RunIfAny(); return task.IsCompleted && each.Count == 4; }, what: "four markers");
+        Assert.Null(error);
+        Assert.Equal(1, finished);
+        Assert.All(each, e => Assert.Equal(main, e.thread));
+        Assert.All(each, e => Assert.True(e.bytes > 1000));
+        Assert.Equal(new[] { (101, "audit_sala.png"), (101, "audit_uscite.png"), (102, "affresco.png"), (102, "audit_uscite.png") },
+            each.Select(e => (e.doc, e.file)).Order().ToArray());
+
+        // No dispatcher: every image's hand-over fails, and onError hears of it once all have ended.
+        var bare = new AuditCommManager();
+        finished = 0;
+        var failed = bare.DownloadAllMarkers(new List<Document> { a }, (_, _) => { }, () => finished++, e => error = e);
+        app.RunUntil(() => failed.IsCompleted, what: "the downloads without a dispatcher");
+        Assert.Equal("Dispatcher not set", Assert.IsType<InvalidOperationException>(error).Message);
+        Assert.Equal(0, finished);
+
+        // The service unreachable: a network error, no documents.
+        KestrovaLib.API.API.Instance.SetCredentials("http://127.0.0.1:9/", "", "");
+        List<Document>? got = null;
+        error = null;
+        var fetch = comm.DownloadDocumentsAsync(Email, d => got = d, e => error = e);
+        app.RunUntil(() => fetch.IsCompleted, what: "the unreachable fetch");
+        Assert.Equal("Networking error", Assert.IsType<KestrovaLib.KestrovaNetworkException>(error).Message);
+        Assert.Null(got);
+        Assert.True(fetch.IsCompletedSuccessfully);
+    }
+}

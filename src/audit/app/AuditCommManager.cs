@@ -12,6 +12,9 @@ public sealed class AuditCommManager : CanDispatch
     static readonly Lazy<AuditCommManager> m_instance = new(() => new AuditCommManager());
     public static AuditCommManager Instance => m_instance.Value;
 
+    /// <summary>The app uses <see cref="Instance"/>; tests make fresh ones.</summary>
+    internal AuditCommManager() { }
+
     static KestrovaLib.API.API Api => KestrovaLib.API.API.Instance;
 
     public List<Document>? m_documents;
