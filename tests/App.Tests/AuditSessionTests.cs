@@ -72,7 +72,7 @@ public abstract class AuditRun : IDisposable
     /// <summary>What the AR engine does when the camera recognises the image.</summary>
     protected static void Found(SceneObject target) => target.GetComponent<TrackingHandler>()!.OnTargetFound!.Invoke();
 
-    protected void Press(string text) =>
+    protected void PressSend() =>
         Renderer.Transform.Children.Select(c => c.SceneObject.GetComponentInChildren<Button>()).Single(b => b != null)!.OnClick.Invoke();
 
     protected int DocumentId(string title) => Convert.ToInt32(server.Rows("SELECT id, title FROM audit_documents").Single(r => (string)r["title"]! == title)["id"]);
@@ -153,7 +153,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
         var expected = """[{"q":"Le luci della sala sono tutte accese?","a":"Sì"},{"q":"Le didascalie delle opere sono leggibili?","a":"No"},{"q":"La temperatura della sala è","a":""}]""";
         Assert.Equal(expected, Renderer.GetResults());
 
-        Press("Invia");
+        PressSend();
         Assert.False(Panel.ActiveSelf);
         Assert.Single(Unsent()); // kept until the service has it
         app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.Sent, what: "the accepted result");
@@ -224,7 +224,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
 
             // The session ends on the server side (expired, revoked): the service refuses the answers.
             server.Execute("UPDATE sessions SET revoked_at = '2020-01-01T00:00:00.000Z' WHERE revoked_at IS NULL");
-            Press("Invia");
+            PressSend();
             app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, what: "the refused stop");
             Assert.Empty(Results(id));
             var file = Assert.Single(Unsent());
