@@ -72,6 +72,9 @@ public abstract class AuditRun : IDisposable
     /// <summary>What the AR engine does when the camera recognises the image.</summary>
     protected static void Found(SceneObject target) => target.GetComponent<TrackingHandler>()!.OnTargetFound!.Invoke();
 
+    /// <summary>Lets earlier messages run out: a message's timer clears the line even over a later one.</summary>
+    protected void QuietMessageLine() => app.T.Steps(100, 1.0 / 30);
+
     protected void PressSend() =>
         Renderer.Transform.Children.Select(c => c.SceneObject.GetComponentInChildren<Button>()).Single(b => b != null)!.OnClick.Invoke();
 
@@ -153,6 +156,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
         var expected = """[{"q":"Le luci della sala sono tutte accese?","a":"Sì"},{"q":"Le didascalie delle opere sono leggibili?","a":"No"},{"q":"La temperatura della sala è","a":""}]""";
         Assert.Equal(expected, Renderer.GetResults());
 
+        QuietMessageLine();
         PressSend();
         Assert.False(Panel.ActiveSelf);
         Assert.Single(Unsent()); // kept until the service has it
@@ -224,6 +228,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
 
             // The session ends on the server side (expired, revoked): the service refuses the answers.
             server.Execute("UPDATE sessions SET revoked_at = '2020-01-01T00:00:00.000Z' WHERE revoked_at IS NULL");
+            QuietMessageLine();
             PressSend();
             app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, what: "the refused stop");
             Assert.Empty(Results(id));
