@@ -42,6 +42,19 @@ public class AuditRuns : IClassFixture<DemoServerFixture>
         return list;
     }
 
+    string AdminPage()
+    {
+        using var http = new HttpClient();
+        using var req = new HttpRequestMessage(HttpMethod.Get, server.Server.BaseAddress + "admin");
+        var admin = server.Server.Settings.Admin;
+        req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic",
+            Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes($"{admin.User}:{admin.Password}")));
+        using var r = http.Send(req);
+        Assert.True(r.IsSuccessStatusCode, $"admin page: {(int)r.StatusCode}");
+        using var reader = new StreamReader(r.Content.ReadAsStream());
+        return reader.ReadToEnd();
+    }
+
     [Fact]
     public void LogInFindTheAuditPrintAnswerAndSendTheServerHoldsTheResult()
     {
@@ -69,9 +82,9 @@ public class AuditRuns : IClassFixture<DemoServerFixture>
         string Audit() => string.Join("\n", run.Log.Where(l => l.Contains("audit", StringComparison.OrdinalIgnoreCase) || l.Contains("Script step") || l.Contains("Target ")));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{Audit()}\n{run.Output}");
         Assert.True(run.IndexOf("Target audit_sala found") >= 0, "the audit print was not recognised\n" + Audit());
-        Assert.Equal(
-            new[] { """[{"q":"Le luci della sala sono tutte accese?","a":"Sì"},{"q":"Le didascalie delle opere sono leggibili?","a":"In parte"},{"q":"La temperatura della sala è","a":"Adeguata"}]""" },
-            Results("Ispezione sala espositiva"));
+        var expected = """[{"q":"Le luci della sala sono tutte accese?","a":"Sì"},{"q":"Le didascalie delle opere sono leggibili?","a":"In parte"},{"q":"La temperatura della sala è","a":"Adeguata"}]""";
+        Assert.Equal(new[] { expected }, Results("Ispezione sala espositiva"));
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(expected), AdminPage());
         Assert.True(run.Logged("Audit result of document"), Audit());
         Assert.Equal(0, run.Count("Got async exception: "));
         Assert.Empty(Directory.GetFiles(dir, "scheda-*.json", SearchOption.AllDirectories)); // nothing left waiting to be sent
