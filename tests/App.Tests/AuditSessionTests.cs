@@ -372,6 +372,10 @@ public sealed class AuditChecklistTests : IDisposable
             var text = b.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
             if (text != null) Assert.True(text.Rect().Size.Y + 0.5f >= text.PreferredHeight, $"{b.Name}'s text is cut at {width}x{height}");
         }
+        // Drawn under the session controls and the message line, so neither is ever hidden by it.
+        var siblings = panel.Parent!.Children.ToList();
+        Assert.True(siblings.IndexOf(panel) < siblings.FindIndex(c => c.SceneObject.Name == "SessionHud"));
+        Assert.True(siblings.IndexOf(panel) < siblings.FindIndex(c => c.SceneObject.Name == "MessageLine"));
         // The panel stays clear of the top buttons and of the menu corner, and never wider than a phone.
         var canvas = UiSpace.CanvasOf(panel)!.Rect();
         Assert.True(panel.Size.X <= ChecklistLayout.MaxWidth + 0.5f && panel.Size.X > 300, $"panel width {panel.Size.X}");

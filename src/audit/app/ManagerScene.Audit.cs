@@ -11,15 +11,17 @@ public static partial class ManagerScene
     static readonly Color NoteText = Color.FromHex("#7A5A12");
 
     /// <summary>
-    /// The checklist panel over the camera view and the "AuditManager" object. The panel sits just above the
-    /// session controls' layer, below messages, and leaves the top buttons and the menu corner free.
+    /// The checklist panel over the camera view and the "AuditManager" object. The panel sits below the session
+    /// controls and the messages, and leaves the top buttons and the menu corner free.
     /// </summary>
     static AuditManager BuildAudit(Transform root)
     {
         RegisterAuditTemplates();
 
         var panel = DefaultControls.CreatePanel(root, "AuditPanel", UiTheme.Surface, 20);
-        panel.Transform.SetSiblingIndex(1);
+        var hud = root.Find("SessionHud");
+        // Under the session controls: an opened radial menu lays its buttons over the checklist, not under it.
+        panel.Transform.SetSiblingIndex(hud != null ? hud.GetSiblingIndex() : 0);
         var img = panel.GetComponent<Image>()!;
         img.OutlineColor = UiTheme.Border;
         img.OutlineWidth = 2;
