@@ -254,6 +254,20 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
         }
     }
 
+    [Fact]
+    public void AnotherUsersFetchLeavesThePreviousUsersTargetsClosed()
+    {
+        LogIn();
+        app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && app.Count("Got all audit data") == 1, 30, "the audit targets");
+        // Refused by the service (the session is the demo user's), but the documents on hand are no longer this user's.
+        Audit.GetAuditDocs(server.Server.BaseAddress.ToString(), "altro.utente@example.com");
+        app.RunUntil(() => app.Count("Got async exception: ") == 1, what: "the refused fetch");
+        Found(Target("audit_sala"));
+        Assert.False(Panel.ActiveSelf);
+        Assert.Null(Audit.CurrentDocument);
+        Assert.Empty(Audit.DocumentsDone);
+    }
+
     [Theory]
     [InlineData("unreachable", "http://127.0.0.1:9/", null)]
     [InlineData("session refused", "", "not-a-session-of-this-user")]

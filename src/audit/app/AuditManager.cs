@@ -30,6 +30,7 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
     readonly List<int> m_documentsDone = new();
     string m_email = "";
     string m_server = "";
+    string m_user = "";
 
     // One target per marker image and document for the whole run; a reset AR session frees the slot.
     readonly Dictionary<(int id, string address), SceneObject> m_targets = new();
@@ -60,6 +61,16 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
     public void GetAuditDocs(string serverUri, string email)
     {
         Log.Debug("Getting audit docs for " + email + " from " + serverUri);
+        // Documents and their done marks belong to one user of one service: another user starts afresh,
+        // and the targets of the previous user's documents open nothing.
+        var user = serverUri.Trim().TrimEnd('/').ToLowerInvariant() + "\n" + email.Trim().ToLowerInvariant();
+        if (user != m_user)
+        {
+            m_user = user;
+            m_documentsDone.Clear();
+            m_latest.Clear();
+            if (m_document != null) ClosePanel();
+        }
         m_email = email;
         m_server = serverUri;
         var api = KestrovaLib.API.API.Instance;
@@ -121,7 +132,11 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
             target.Transform.SetParent(camera, true);
             int id = document.id;
             handler.OnTargetFound = new ArEvent();
-            handler.OnTargetFound.AddListener(() => DocumentTracked(m_latest.TryGetValue(id, out var latest) ? latest : document));
+            handler.OnTargetFound.AddListener(() =>
+            {
+                if (m_latest.TryGetValue(id, out var latest)) DocumentTracked(latest);
+                else Log.Debug($"Document {id} is not among the current user's documents");
+            });
             m_targets[(id, address.AbsoluteUri)] = target;
         }
         catch (Exception e)
