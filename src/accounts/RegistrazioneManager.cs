@@ -18,6 +18,8 @@ public sealed class RegistrazioneManager : Component
 
     public static readonly Color Green = Color.FromHex("#1E9E4A");
     public static readonly Color Red = Color.FromHex("#D32F2F");
+    /// <summary>How long the confirmation of a created account stays before the login panel returns.</summary>
+    public const float ConfirmationSeconds = 3;
 
     protected override void Awake()
     {
@@ -96,7 +98,7 @@ public sealed class RegistrazioneManager : Component
         Show(reply.Error ?? "", reply.IsValid ? Green : Red);
         if (reply.IsValid)
         {
-            yield return new WaitSeconds(3);
+            yield return new WaitSeconds(ConfirmationSeconds);
             ClosePanel();
         }
     }

@@ -47,8 +47,8 @@ public sealed class LanguageMenu : Component
         var contents = LoadContentManager.Instance;
         if (contents != null)
         {
-            contents.ChangeVideoLanguage(lingua);
-            contents.ChangeLinkLanguage(lingua);
+            contents.ChangeVideoLanguage();
+            contents.ChangeLinkLanguage();
         }
         Log.Debug("Lingua selezionata: " + lingua);
         Close();

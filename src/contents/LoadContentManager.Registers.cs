@@ -64,8 +64,8 @@ public sealed partial class LoadContentManager
         }
     }
 
-    /// <summary>Registers again the videos of the selected language; the code passed in is not used (the selection is).</summary>
-    public void ChangeVideoLanguage(string lingua)
+    /// <summary>Registers again the videos of the language the configuration has selected.</summary>
+    public void ChangeVideoLanguage()
     {
         if (content == null) return;
         VideoClear();
@@ -80,7 +80,8 @@ public sealed partial class LoadContentManager
             }
     }
 
-    public void ChangeLinkLanguage(string lingua)
+    /// <summary>Registers the links again, as the language switch does.</summary>
+    public void ChangeLinkLanguage()
     {
         if (content == null) return;
         LinkClear();

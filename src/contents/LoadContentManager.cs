@@ -24,9 +24,18 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
 
     SceneObject? IContentCatalogue.Menu => Menu;
 
+    // Placement under a target, in its units (the printed width is 20).
     public static readonly Vector3 AssetHolderPosition = new(22, 0, -5.5f);
     /// <summary>Where an asset stands relative to its target; the installation sets it (the value above by default).</summary>
     public Vector3 AssetHolderOffset = AssetHolderPosition;
+    public const float AssetHolderScale = 0.5f;
+    /// <summary>Just above the printed picture, so the plane never fights with it for depth.</summary>
+    public static readonly Vector3 DisplayPlanePosition = new(0, 0.01f, 0);
+    public const float DisplayPlaneScale = 2.5f;
+    /// <summary>One printed width from the target's centre along −Z, just above the desk.</summary>
+    public static readonly Vector3 DocumentButtonPosition = new(0, 0.001f, -20);
+    /// <summary>Half a turn about the target's up axis: pictures read upright and unmirrored from the camera.</summary>
+    public static readonly Quaternion PlaneFacing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
     /// <summary>Pictures fetched at once, and the most contents one list may attach (the installation sets both).</summary>
     public int MaxConcurrentPictures = 6;
@@ -133,7 +142,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             {
                 case "video": AttachVideo(item, target, createPlane: true); break;
                 case "link": GetLink(item, target); break;
-                case "asset": AttachAsset(item, target); break;
+                case "asset": AttachAsset(item); break;
                 case "immagine": AttachPicture(item, target); break;
                 case "testo": AttachDocument(item, target); break;
             }
@@ -166,10 +175,11 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         catch (Exception e)
         {
             Log.Debug(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 
-    void AttachAsset(ResponseObject item, SceneObject target)
+    void AttachAsset(ResponseObject item)
     {
         // Every database model of the scene is scanned again for each matching target.
         foreach (var model in SceneObject.FindObjectsOfType<DatabaseNameModel>(true))
@@ -181,7 +191,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             var holder = new SceneObject("AssetHolder");
             holder.Transform.SetParent(t.Transform, false);
             holder.Transform.LocalPosition = AssetHolderOffset;
-            holder.Transform.LocalScale = new Vector3(0.5f);
+            holder.Transform.LocalScale = new Vector3(AssetHolderScale);
 
             var handler = t.GetComponent<TrackingHandler>() ?? t.AddComponent<TrackingHandler>();
             handler.OnTargetFound ??= new ArEvent();
@@ -245,17 +255,17 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
     public Transform CreatePlaneObject()
     {
         var plane = Primitives.CreatePlane("DisplayPlane");
-        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        plane.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
-        plane.Transform.LocalScale = new Vector3(2.5f);
+        plane.Transform.LocalRotation = PlaneFacing;
+        plane.Transform.LocalPosition = DisplayPlanePosition;
+        plane.Transform.LocalScale = new Vector3(DisplayPlaneScale);
         return plane.Transform;
     }
 
     public Transform CreatePlaneButton()
     {
         var plane = Primitives.CreatePlane("PdfButton");
-        plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        plane.Transform.LocalPosition = new Vector3(0, 0.001f, -20);
+        plane.Transform.LocalRotation = PlaneFacing;
+        plane.Transform.LocalPosition = DocumentButtonPosition;
         plane.Transform.LocalScale = Vector3.One;
         plane.AddComponent<Button>();
         return plane.Transform;
@@ -350,6 +360,7 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 

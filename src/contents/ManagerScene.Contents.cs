@@ -39,7 +39,7 @@ public static partial class ManagerScene
         var panel = DefaultControls.CreatePanel(root, "LanguagePanel", Scrim, 0);
         var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
         card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 330));
-        var title = DefaultControls.CreateText(card.Transform, "Title", "Lingua", 24, Ink, TextAnchor.MiddleCenter);
+        var title = DefaultControls.CreateText(card.Transform, "Title", "Lingua", 24, UiTheme.Text, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(320, 36), new Vector2(0.5f, 1));
         var current = DefaultControls.CreateText(card.Transform, "Current", "", 16, UiTheme.MutedText, TextAnchor.MiddleCenter);
@@ -54,12 +54,16 @@ public static partial class ManagerScene
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
-        var close = DefaultControls.CreateButton(card.Transform, "CloseLanguage", "Chiudi", UiTheme.Surface, Ink);
+        var close = DefaultControls.CreateButton(card.Transform, "CloseLanguage", "Chiudi", UiTheme.Surface, UiTheme.Text);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(160, 44), new Vector2(0.5f, 0));
         var languages = panel.AddComponent<LanguageMenu>(l => { l.Buttons = list.Transform; l.Current = current; });
         close.OnClick.AddPersistentListener(languages.Close);
         root.Find("SessionHud/RollMenu/Multilingua")?.SceneObject.GetComponent<Button>()?.OnClick.AddPersistentListener(languages.Open);
     }
+
+    // In the camera's units: low in the view, far enough to fit its width; the buttons flank the page.
+    static readonly Vector3 BookPosition = new(0, -14, 70);
+    const float PageButtonSpacing = 11;
 
     /// <summary>The book: a page in the lower part of the camera's view with a 3D button on each side.</summary>
     static void BuildBook(List<string> pages)
@@ -67,19 +71,19 @@ public static partial class ManagerScene
         var camera = SceneObject.Find("ARCamera")?.Transform;
         var book = Primitives.CreatePlane("Libro", new Material { Name = "LibroPage" });
         book.Transform.SetParent(camera, false);
-        book.Transform.LocalPosition = new Vector3(0, -14, 70);
+        book.Transform.LocalPosition = BookPosition;
         // Facing the camera, upright and unmirrored as the display planes are.
         book.Transform.LocalRotation = Quaternion.Concatenate(
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
+            LoadContentManager.PlaneFacing,
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
         book.Transform.LocalScale = new Vector3(1.6f, 1, 1.2f);
         var libro = book.AddComponent<Libro>(l => { l.Pagine = pages.ToList(); l.PaginaCorrente = 0; });
 
-        foreach (var (name, x, next) in new[] { ("PaginaPrecedente", 11f, false), ("PaginaSeguente", -11f, true) })
+        foreach (var (name, x, next) in new[] { ("PaginaPrecedente", PageButtonSpacing, false), ("PaginaSeguente", -PageButtonSpacing, true) })
         {
-            var b = Primitives.CreateCube(name, new Material { Name = name, Color = Accent });
+            var b = Primitives.CreateCube(name, new Material { Name = name, Color = UiTheme.Primary });
             b.Transform.SetParent(camera, false);
-            b.Transform.LocalPosition = new Vector3(x, -14, 70);
+            b.Transform.LocalPosition = BookPosition + new Vector3(x, 0, 0);
             b.Transform.LocalScale = new Vector3(3, 3, 1);
             var button = b.AddComponent<Button>();
             button.OnClick.AddPersistentListener(next ? libro.Seguente : libro.Precedente);

@@ -114,6 +114,7 @@ public sealed class TouchRaycastResponse : Component, IRaycastResponse
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 }

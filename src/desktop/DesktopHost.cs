@@ -154,7 +154,7 @@ public sealed class DesktopHost : IDisposable
             if (ok) Log.Debug("Screenshot " + full);
             else Log.Error("Screenshot could not be written: " + full);
         }
-        catch (Exception e) { Log.Error("Screenshot failed: " + e.Message); }
+        catch (Exception e) { Log.Error("Screenshot failed: " + e.Message); Log.Debug(e.ToString()); }
     }
 
     public void Dispose()

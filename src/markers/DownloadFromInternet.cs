@@ -111,7 +111,7 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "Grandezza immagine => width: {0} | height: {1}", texture.Width, texture.Height));
             try { KeepOriginalScale(texture, MaxMarkerSize); }
-            catch (Exception e) { Log.Warning("Image resize failed, using the image as it is: " + e.Message); }
+            catch (Exception e) { Log.Warning("Image resize failed, using the image as it is: " + e.Message); Log.Debug(e.ToString()); }
 
             // The runtime image source is shared by every routine: set it and use it with no wait between.
             var source = tracker.RuntimeImageSource;
@@ -131,6 +131,7 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 

@@ -157,11 +157,14 @@ public sealed class DownloadManager : Component
 
     public static IEnumerator LoadAssetBundleAsync(Transform Parent, string filename)
     {
-        var read = Task.Run(() => Open(filename));
-        yield return read;
         GltfAsset? bundle = null;
-        if (read.IsCompletedSuccessfully) bundle = read.Result;
-        else Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+        var read = Task.Run(() => { bundle = Open(filename); });
+        yield return read;
+        if (!read.IsCompletedSuccessfully)
+        {
+            Log.Error($"Asset bundle {filename}: {read.Exception?.InnerException?.Message}");
+            Log.Debug(read.Exception?.ToString() ?? "");
+        }
         if (bundle == null)
         {
             Log.Error("Asset bundle " + filename + " non caricato");

@@ -68,7 +68,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     void CheckedInit()
     {
         try { OnInit(); }
-        catch (Exception e) { Log.Error($"{nameof(OnInit)}\n{e.Message}\n{e.InnerException}"); }
+        catch (Exception e) { Log.Error($"{nameof(OnInit)}\n{e.Message}\n{e.InnerException}"); Log.Debug(e.ToString()); }
     }
 
     public void OnInit()
@@ -177,6 +177,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 

@@ -8,7 +8,7 @@ public static partial class ManagerScene
     /// <summary>The downloader with its progress view, and the image-target builder.</summary>
     static void BuildMarkers(SceneObject managers, Transform root)
     {
-        var view = DefaultControls.CreatePanel(root, "ProgressBar", Ink.WithAlpha(0.86f), 18);
+        var view = DefaultControls.CreatePanel(root, "ProgressBar", OverlayPanel, 18);
         view.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(220, 48), new Vector2(0.5f, 1));
         var counter = DefaultControls.CreateText(view.Transform, "Message", "Download...", 18, Color.White, TextAnchor.MiddleCenter);
         counter.RectTransform.Stretch(12, 12, 4, 4);

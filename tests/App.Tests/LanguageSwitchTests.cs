@@ -34,7 +34,7 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
 
         kit.Config.Multilingua = multilingua;
         kit.Config.LinguaSelected = selected;
-        kit.Contents.ChangeVideoLanguage("xx");
+        kit.Contents.ChangeVideoLanguage();
         Assert.Equal(expected, Registered(target));
     }
 
@@ -45,8 +45,8 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
         kit.Load(TwoLanguages.Append(ContentKit.Item(4, "affresco", "link", "http://example.test/pagina_en", lingua: "en")).ToArray());
         kit.Config.Multilingua = true;
         kit.Config.LinguaSelected = "en";
-        kit.Contents.ChangeVideoLanguage("en");
-        kit.Contents.ChangeLinkLanguage("en");
+        kit.Contents.ChangeVideoLanguage();
+        kit.Contents.ChangeLinkLanguage();
         Assert.Equal(new[] { "demo_en.mp4" }, Registered(target));
         Assert.Equal("http://example.test/pagina_en", kit.Links.Objects.Single().Url);
     }
@@ -74,8 +74,8 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
         kit.Load(TwoLanguages[0]);
         // Statistics and like: two found listeners and one lost listener per wiring.
         Assert.Equal((2, 1), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
-        kit.Contents.ChangeVideoLanguage("it");
-        kit.Contents.ChangeVideoLanguage("it");
+        kit.Contents.ChangeVideoLanguage();
+        kit.Contents.ChangeVideoLanguage();
         Assert.Equal((6, 3), (ContentKit.Found(handler), ContentKit.LostCount(handler)));
         Assert.Single(target.GetComponents<DetectVideo>());
     }
@@ -84,15 +84,15 @@ public sealed class LanguageSwitchTests : IClassFixture<DemoServerFixture>, ICla
     public void BeforeAnyListNothingIsClearedAndWithoutAVideoRegisterTheLinksStayCleared()
     {
         kit.Links.Objects.Add(new LinkObject { Type = LinkType.Pulsante, obj = new SceneObject("Editor") });
-        kit.Contents.ChangeVideoLanguage("it");
-        kit.Contents.ChangeLinkLanguage("it");
+        kit.Contents.ChangeVideoLanguage();
+        kit.Contents.ChangeLinkLanguage();
         Assert.Single(kit.Links.Objects);
 
         kit.Target("affresco");
         kit.Load(TwoLanguages);
         SceneObject.Destroy(kit.Videos);
         kit.App.T.Step();
-        kit.Contents.ChangeLinkLanguage("it");
+        kit.Contents.ChangeLinkLanguage();
         Assert.Empty(kit.Links.Objects);
     }
 

@@ -76,7 +76,7 @@ public sealed class LinkAndButtonTests : IClassFixture<DemoServerFixture>, IClas
         Assert.Single(kit.App.Opener.Opened);
 
         // After the link register is rebuilt the button still opens its document by itself.
-        kit.Contents.ChangeLinkLanguage("it");
+        kit.Contents.ChangeLinkLanguage();
         Assert.Empty(kit.Links.Objects);
         kit.App.Opener.Clear();
         Click(button.Transform.Position);

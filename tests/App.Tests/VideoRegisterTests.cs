@@ -180,7 +180,7 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         Assert.Equal("http://example.test/it.mp4", Player(target).Url);
 
         kit.Config.LinguaSelected = "en";
-        kit.Contents.ChangeVideoLanguage("en");
+        kit.Contents.ChangeVideoLanguage();
         ContentKit.Lost(target);
         ContentKit.Found(target);
         kit.App.T.Steps(3);
@@ -218,7 +218,9 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         var pic = kit.Picture("/nr.png", 8, 4, new Rgba32(1, 1, 1));
         kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/v.mp4"), ContentKit.Item(2, "sala", "immagine", pic));
         kit.WaitPictures(1);
-        Assert.Equal(1, kit.App.Count("VideoManager non trovato"));
+        // Once as its own line; the debug line after it carries the whole exception.
+        Assert.Equal(1, kit.App.T.Lines.Count(l => l == "VideoManager non trovato"));
+        Assert.Contains(kit.App.T.Lines, l => l.StartsWith("System.InvalidOperationException: VideoManager non trovato", StringComparison.Ordinal) && l.Contains(" at ", StringComparison.Ordinal));
         Assert.Equal(2, target.Transform.ChildCount);
         Assert.True(kit.Menu.ActiveSelf);
         ContentKit.Found(target);

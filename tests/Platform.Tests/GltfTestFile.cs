@@ -45,9 +45,9 @@ public sealed class GltfTestFile
     /// <summary>A unit quad in the XY plane (4 vertices, 2 triangles, UVs).</summary>
     public int Quad(string name, int material = -1)
     {
-        int pos = Accessor(Floats(-0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0), 5126, 4, "VEC3");
-        int uv = Accessor(Floats(0, 1, 1, 1, 1, 0, 0, 0), 5126, 4, "VEC2");
-        int idx = Accessor(new ushort[] { 0, 1, 2, 0, 2, 3 }.SelectMany(BitConverter.GetBytes).ToArray(), 5123, 6, "SCALAR");
+        int pos = Accessor(Floats(-0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0), GltfComponentType.Float, 4, "VEC3");
+        int uv = Accessor(Floats(0, 1, 1, 1, 1, 0, 0, 0), GltfComponentType.Float, 4, "VEC2");
+        int idx = Accessor(new ushort[] { 0, 1, 2, 0, 2, 3 }.SelectMany(BitConverter.GetBytes).ToArray(), GltfComponentType.UnsignedShort, 6, "SCALAR");
         var prim = new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = pos, ["TEXCOORD_0"] = uv }, ["indices"] = idx };
         if (material >= 0) prim["material"] = material;
         meshes.Add(new JsonObject { ["name"] = name, ["primitives"] = new JsonArray(prim) });

@@ -17,6 +17,7 @@ public sealed class ArSession : Component
         catch (Exception e)
         {
             Log.Error("AR engine not started: " + e.Message);
+            Log.Debug(e.ToString());
         }
     }
 
@@ -32,6 +33,7 @@ public sealed class ArSession : Component
         catch (Exception e)
         {
             Log.Error("AR engine not stopped: " + e.Message);
+            Log.Debug(e.ToString());
         }
     }
 

@@ -2,11 +2,13 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.App;
 
-/// <summary>The session's singleton: resets it by destroying every data set and restarting the object tracker.</summary>
+/// <summary>
+/// The session's singleton. A reset with destroy stops the object tracker and destroys every data set
+/// (the next <see cref="ArSession.StartAR"/> starts it again); the object tracker is started only while
+/// the engine has not started.
+/// </summary>
 public sealed class ArSessionManager : Manager<ArSessionManager>
 {
-
-
     public void OnArReset(bool destroy)
     {
         var engine = ArEngine.Current;
@@ -21,6 +23,7 @@ public sealed class ArSessionManager : Manager<ArSessionManager>
             catch (Exception e)
             {
                 Log.Error(e.Message);
+                Log.Debug(e.ToString());
             }
         }
         try
@@ -30,6 +33,7 @@ public sealed class ArSessionManager : Manager<ArSessionManager>
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 }

@@ -274,6 +274,7 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         catch (Exception e)
         {
             Log.Error(e.Message);
+            Log.Debug(e.ToString());
         }
     }
 

@@ -12,8 +12,11 @@ public static partial class ManagerScene
 {
     public static readonly Vector2 ReferenceResolution = new(540, 960);
     static readonly Color Scrim = new(0.05f, 0.07f, 0.12f, 0.62f);
-    static readonly Color Ink = Color.FromHex("#1F2430");
-    static readonly Color Accent = Color.FromHex("#3B6EF5");
+    // Over the camera picture: dark enough to read on any scene, light enough to see it through.
+    static readonly Color OverlayButton = UiTheme.Text.WithAlpha(0.72f);
+    static readonly Color OverlayPanel = UiTheme.Text.WithAlpha(0.86f);
+    // On a coloured header band.
+    static readonly Color HeaderButton = Color.White.WithAlpha(0.18f);
 
     public static void Build(Installation installation)
     {
@@ -33,16 +36,16 @@ public static partial class ManagerScene
         // Session controls: back button, radial feature menu and its toggle.
         var hud = DefaultControls.CreateUiObject("SessionHud", root);
         hud.Rect().Stretch();
-        var back = RoundButton(hud.Transform, "ButtonBack", Icons.Back, Ink.WithAlpha(0.72f));
+        var back = RoundButton(hud.Transform, "ButtonBack", Icons.Back, OverlayButton);
         back.Rect().Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(64, 64), new Vector2(0, 1));
         back.SceneObject.SetActive(false);
 
         var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
         // Near the corner: the closed fan turns off the right edge, the open one rises to the upper left.
         roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 200), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
-        var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, Color.FromHex("#3B6EF5"));
-        var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, Color.FromHex("#E5484D"));
-        var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, Color.FromHex("#2EAD6B"));
+        var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, UiTheme.Primary);
+        var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, UiTheme.Danger);
+        var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, UiTheme.Success);
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
@@ -58,7 +61,7 @@ public static partial class ManagerScene
         roll.AddComponent<CanvasGroup>();
         roll.AddComponent<ClosedFanHider>(h => h.Roll = rollManager);
 
-        var menuButton = RoundButton(hud.Transform, "Menu", Icons.MenuFrames()[0], Accent);
+        var menuButton = RoundButton(hud.Transform, "Menu", Icons.MenuFrames()[0], UiTheme.Primary);
         menuButton.Rect().Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(76, 76), new Vector2(1, 0));
         var icon = menuButton.Transform.Find("Icon")!.SceneObject;
         var animation = icon.AddComponent<AnimationButton>(a =>
@@ -83,20 +86,20 @@ public static partial class ManagerScene
         var categoryExpand = categoryButtons.AddComponent<ScrollExpand>();
         categoriesPanel.AddComponent<CategoriesManager>(c => c.CategorieBottoni = categoryExpand);
         categoriesPanel.SetActive(false);
-        var toApplications = RoundButton(categoriesPanel.Transform, "Applicazioni", Icons.Back, Color.White.WithAlpha(0.18f));
+        var toApplications = RoundButton(categoriesPanel.Transform, "Applicazioni", Icons.Back, HeaderButton);
         toApplications.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
 
         var template = CardTemplate();
 
         // Messages: one line at the bottom, and a scrim for messages that stay.
         var messagePanel = DefaultControls.CreatePanel(root, "MessagePanel", Scrim, 0);
-        var close = DefaultControls.CreateButton(messagePanel.Transform, "CloseMessage", "Chiudi", UiTheme.Surface, Ink);
+        var close = DefaultControls.CreateButton(messagePanel.Transform, "CloseMessage", "Chiudi", UiTheme.Surface, UiTheme.Text);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(180, 52), new Vector2(0.5f, 0));
-        var retry = DefaultControls.CreateButton(messagePanel.Transform, "RetryMessage", "Riprova", Accent, Color.White);
+        var retry = DefaultControls.CreateButton(messagePanel.Transform, "RetryMessage", "Riprova", UiTheme.Primary, Color.White);
         retry.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(180, 52), new Vector2(0.5f, 0));
         retry.SceneObject.SetActive(false);
         messagePanel.SetActive(false);
-        var pill = DefaultControls.CreatePanel(root, "MessageLine", Ink.WithAlpha(0.86f), 22);
+        var pill = DefaultControls.CreatePanel(root, "MessageLine", OverlayPanel, 22);
         pill.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(460, 64), new Vector2(0.5f, 0));
         var output = DefaultControls.CreateText(pill.Transform, "Text", "", 19, Color.White, TextAnchor.MiddleCenter);
         output.RectTransform.Stretch(18, 18, 6, 6);
@@ -112,7 +115,7 @@ public static partial class ManagerScene
         var loading = DefaultControls.CreatePanel(gameManagerObject.Transform, "LoadingScreen", Scrim, 0);
         var card = DefaultControls.CreatePanel(loading.Transform, "Card", UiTheme.Surface);
         card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 210));
-        var title = DefaultControls.CreateText(card.Transform, "Title", "Caricamento", 24, Ink, TextAnchor.MiddleCenter);
+        var title = DefaultControls.CreateText(card.Transform, "Title", "Caricamento", 24, UiTheme.Text, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 36), new Vector2(0.5f, 1));
         var slider = DefaultControls.CreateSlider(card.Transform, "ProgressSlider");
@@ -131,7 +134,7 @@ public static partial class ManagerScene
             g.ProgressSlider = slider;
         });
 
-        var accounts = BuildAccounts(root);
+        BuildAccounts(root);
         var credits = BuildCredits(root);
         BuildAudit(root);
         creditsButton.OnClick.AddPersistentListener(credits.Open);
@@ -181,7 +184,6 @@ public static partial class ManagerScene
         });
         // The menu button itself is shown by the content catalogue once the contents are in place.
         hud.AddComponent<SessionHud>(h => { h.Controls = new[] { roll }; h.HiddenOutside = new[] { menuButton.SceneObject }; });
-        _ = accounts;
     }
 
     static Credits BuildCredits(Transform root)
@@ -191,8 +193,8 @@ public static partial class ManagerScene
         card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
         var logo = DefaultControls.CreateUiObject("Logo", card.Transform);
         logo.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(72, 72), new Vector2(0.5f, 1));
-        logo.AddComponent<Image>(i => { i.Sprite = Icons.Marker; i.Color = Accent; i.RaycastTarget = false; });
-        var title = DefaultControls.CreateText(card.Transform, "Title", "VellumarAR", 28, Ink, TextAnchor.MiddleCenter);
+        logo.AddComponent<Image>(i => { i.Sprite = Icons.Marker; i.Color = UiTheme.Primary; i.RaycastTarget = false; });
+        var title = DefaultControls.CreateText(card.Transform, "Title", "VellumarAR", 28, UiTheme.Text, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         title.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(400, 40), new Vector2(0.5f, 1));
         var body = DefaultControls.CreateText(card.Transform, "Body", "La carta stampata prende vita: inquadra le immagini del catalogo e scopri video, immagini e modelli 3D.", 18, UiTheme.MutedText, TextAnchor.UpperCenter);
@@ -228,7 +230,7 @@ public static partial class ManagerScene
 
     static void Header(Transform parent, string title, string subtitle)
     {
-        var band = DefaultControls.CreatePanel(parent, "Header", Accent, 0);
+        var band = DefaultControls.CreatePanel(parent, "Header", UiTheme.Primary, 0);
         band.Rect().AnchorMin = new Vector2(0, 1);
         band.Rect().AnchorMax = new Vector2(1, 1);
         band.Rect().Pivot = new Vector2(0.5f, 1);
@@ -279,7 +281,7 @@ public static partial class ManagerScene
             i.OutlineWidth = 2;
         });
         o.AddComponent<Button>(b => b.TargetGraphic = img);
-        var t = DefaultControls.CreateText(o.Transform, "Text", "", 24, Ink, TextAnchor.MiddleCenter);
+        var t = DefaultControls.CreateText(o.Transform, "Text", "", 24, UiTheme.Text, TextAnchor.MiddleCenter);
         t.FontStyle = FontStyle.Bold;
         t.RectTransform.Stretch(20, 20, 0, 0);
         return o;

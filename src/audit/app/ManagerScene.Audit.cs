@@ -6,9 +6,10 @@ namespace VellumarAR.App;
 
 public static partial class ManagerScene
 {
-    static readonly Color ChecklistBlock = Color.FromHex("#F3F5F9");
+    static readonly Color ChecklistBlock = UiTheme.Background;
     static readonly Color NoteBlock = Color.FromHex("#FFF6E0");
     static readonly Color NoteText = Color.FromHex("#7A5A12");
+    static readonly Color NoteOutline = Color.FromHex("#F1D9A0");
 
     /// <summary>
     /// The checklist panel over the camera view and the "AuditManager" object. The panel sits below the session
@@ -27,16 +28,16 @@ public static partial class ManagerScene
         img.OutlineWidth = 2;
         panel.Rect().Stretch(ChecklistLayout.Side, ChecklistLayout.Side, ChecklistLayout.Top, ChecklistLayout.Bottom);
 
-        var title = DefaultControls.CreateText(panel.Transform, "Title", "", 22, Ink, TextAnchor.MiddleLeft);
+        var title = DefaultControls.CreateText(panel.Transform, "Title", "", 22, UiTheme.Text, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         title.Rect().AnchorMin = new Vector2(0, 1); title.Rect().AnchorMax = new Vector2(1, 1); title.Rect().Pivot = new Vector2(0, 1);
         title.Rect().OffsetMin = new Vector2(22, -48); title.Rect().OffsetMax = new Vector2(-72, -16);
         var subtitle = DefaultControls.CreateText(panel.Transform, "Subtitle", "Scegli una risposta per ogni domanda, poi invia.", 15, UiTheme.MutedText, TextAnchor.MiddleLeft);
         subtitle.Rect().AnchorMin = new Vector2(0, 1); subtitle.Rect().AnchorMax = new Vector2(1, 1); subtitle.Rect().Pivot = new Vector2(0, 1);
         subtitle.Rect().OffsetMin = new Vector2(22, -72); subtitle.Rect().OffsetMax = new Vector2(-72, -48);
-        var close = RoundButton(panel.Transform, "ChiudiScheda", Icons.MenuFrames()[^1], Ink.WithAlpha(0.08f));
+        var close = RoundButton(panel.Transform, "ChiudiScheda", Icons.MenuFrames()[^1], UiTheme.Text.WithAlpha(0.08f));
         close.Rect().Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(48, 48), new Vector2(1, 1));
-        close.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Color = Ink;
+        close.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Color = UiTheme.Text;
         var rule = DefaultControls.CreatePanel(panel.Transform, "Rule", UiTheme.Border, 0);
         rule.Rect().AnchorMin = new Vector2(0, 1); rule.Rect().AnchorMax = new Vector2(1, 1); rule.Rect().Pivot = new Vector2(0.5f, 1);
         rule.Rect().OffsetMin = new Vector2(0, -86); rule.Rect().OffsetMax = new Vector2(0, -84);
@@ -57,7 +58,7 @@ public static partial class ManagerScene
 
     static void RegisterAuditTemplates()
     {
-        Resources.Register(AuditJsonRenderer.QuestionPath, () => Block("Question", ChecklistBlock, 0, Ink, 18, bold: true));
+        Resources.Register(AuditJsonRenderer.QuestionPath, () => Block("Question", ChecklistBlock, 0, UiTheme.Text, 18, bold: true));
         Resources.Register(AuditJsonRenderer.NotePath, () => Block("Note", NoteBlock, 2, NoteText, 16, bold: false));
         Resources.Register(AuditJsonRenderer.AnswerPath, AnswerRow);
         Resources.Register(AuditJsonRenderer.SubmitPath, () =>
@@ -77,7 +78,7 @@ public static partial class ManagerScene
         {
             i.Color = color;
             i.CornerRadius = 12;
-            if (outline > 0) { i.OutlineColor = Color.FromHex("#F1D9A0"); i.OutlineWidth = outline; }
+            if (outline > 0) { i.OutlineColor = NoteOutline; i.OutlineWidth = outline; }
         });
         o.AddComponent<LayoutElement>(l => l.FlexibleWidth = 1);
         o.AddComponent<VerticalLayoutGroup>(g =>
@@ -108,8 +109,8 @@ public static partial class ManagerScene
         var ring = bg.AddComponent<Image>(i => { i.Color = UiTheme.Surface; i.Ellipse = true; i.OutlineColor = UiTheme.Border; i.OutlineWidth = 2; });
         var dot = DefaultControls.CreateUiObject("Checkmark", bg.Transform);
         dot.Rect().Stretch(6, 6, 6, 6);
-        var mark = dot.AddComponent<Image>(i => { i.Color = Accent; i.Ellipse = true; i.RaycastTarget = false; });
-        var label = DefaultControls.CreateText(o.Transform, "Label", "", 18, Ink, TextAnchor.MiddleLeft);
+        var mark = dot.AddComponent<Image>(i => { i.Color = UiTheme.Primary; i.Ellipse = true; i.RaycastTarget = false; });
+        var label = DefaultControls.CreateText(o.Transform, "Label", "", 18, UiTheme.Text, TextAnchor.MiddleLeft);
         label.Rect().Stretch(40, 0, 0, 0);
         o.AddComponent<Image>(i => i.Color = Color.Clear);
         o.AddComponent<Toggle>(t => { t.TargetGraphic = ring; t.Graphic = mark; });

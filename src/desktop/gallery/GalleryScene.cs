@@ -192,11 +192,11 @@ public static class GalleryScene
             for (int x = 0; x < n; x++)
             {
                 float u = x / (float)n, v = y / (float)n;
-                var c = v < 0.5f ? (u < 0.5f ? Color.FromHex("#3B6EF5") : Color.FromHex("#7C5CFF")) : (u < 0.5f ? Color.FromHex("#FF8A3D") : Color.FromHex("#2EAD6B"));
+                var c = v < 0.5f ? (u < 0.5f ? UiTheme.Primary : Color.FromHex("#7C5CFF")) : (u < 0.5f ? Color.FromHex("#FF8A3D") : UiTheme.Success);
                 float r = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
                 if (r < 0.3f && r > 0.22f) c = Color.White;
-                if (r < 0.1f) c = Color.FromHex("#1F2430");
-                if (u < 0.06f || v < 0.06f || u > 0.94f || v > 0.94f) c = Color.FromHex("#1F2430");
+                if (r < 0.1f) c = UiTheme.Text;
+                if (u < 0.06f || v < 0.06f || u > 0.94f || v > 0.94f) c = UiTheme.Text;
                 int i = (y * n + x) * 4;
                 px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = 255;
             }

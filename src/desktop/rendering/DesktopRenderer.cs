@@ -42,7 +42,7 @@ public sealed class DesktopRenderer : IDisposable
         foreach (var cam in Camera.AllActive())
         {
             try { scene.Draw(cam, w, h); }
-            catch (Exception e) { Log.Error($"Drawing camera {cam.Name} failed: {e.Message}"); }
+            catch (Exception e) { Log.Error($"Drawing camera {cam.Name} failed: {e.Message}"); Log.Debug(e.ToString()); }
         }
         SceneMilliseconds = watch.Elapsed.TotalMilliseconds;
         try { ui.Draw(w, h); }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Rl = Raylib_cs;
 using VellumarAR.Platform;
@@ -11,7 +12,13 @@ namespace VellumarAR.Desktop.Rendering;
 /// </summary>
 sealed class ScenePainter : IDisposable
 {
-    const string ChromaKeyFragment = """
+    // BT.601 luma weights and chroma scales: the key is converted here, the pixels in the shader,
+    // whose text is made from the same numbers.
+    const float LumaR = 0.299f, LumaG = 0.587f, LumaB = 0.114f, CbScale = 0.564f, CrScale = 0.713f;
+
+    static string Glsl(float f) => f.ToString("0.0##", CultureInfo.InvariantCulture);
+
+    static readonly string ChromaKeyFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -21,11 +28,12 @@ sealed class ScenePainter : IDisposable
         uniform vec2 keyCbCr;
         uniform float threshold;
         uniform float smoothness;
+        const vec3 lumaWeights = vec3({{Glsl(LumaR)}}, {{Glsl(LumaG)}}, {{Glsl(LumaB)}});
 
         vec2 cbcr(vec3 c)
         {
-            float y = dot(c, vec3(0.299, 0.587, 0.114));
-            return vec2((c.b - y) * 0.564, (c.r - y) * 0.713);
+            float y = dot(c, lumaWeights);
+            return vec2((c.b - y) * {{Glsl(CbScale)}}, (c.r - y) * {{Glsl(CrScale)}});
         }
 
         void main()
@@ -38,7 +46,7 @@ sealed class ScenePainter : IDisposable
             vec4 c = t * colDiffuse * fragColor;
             // Edges near the key keep a tint of it (spill): fade their colour towards grey.
             float spill = 1.0 - smoothstep(threshold, threshold + smoothness * 3.0, d);
-            float luma = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            float luma = dot(c.rgb, lumaWeights);
             finalColor = vec4(mix(c.rgb, vec3(luma), spill), c.a * a);
         }
         """;
@@ -145,8 +153,8 @@ sealed class ScenePainter : IDisposable
             var sh = Chroma;
             Rl.Raylib.BeginShaderMode(sh);
             var k = mat.KeyColor;
-            float y = 0.299f * k.R + 0.587f * k.G + 0.114f * k.B;
-            var key = new Vector2((k.B - y) * 0.564f, (k.R - y) * 0.713f);
+            float y = LumaR * k.R + LumaG * k.G + LumaB * k.B;
+            var key = new Vector2((k.B - y) * CbScale, (k.R - y) * CrScale);
             float th = mat.KeyThreshold, sm = Math.Max(1e-4f, mat.KeySmoothness);
             Rl.Raylib.SetShaderValue(sh, locKey, &key, Rl.ShaderUniformDataType.Vec2);
             Rl.Raylib.SetShaderValue(sh, locThreshold, &th, Rl.ShaderUniformDataType.Float);

@@ -297,7 +297,13 @@ public static class GltfLoader
             string type = a.GetProperty("type").GetString() ?? "";
             int n = type switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => throw new GltfException("Accessor type " + type) };
             if (components > 0 && n != components && !(components == -1)) throw new GltfException($"Accessor has {n} components, {components} expected");
-            int size = comp switch { 5126 or 5125 => 4, 5123 or 5122 => 2, 5121 or 5120 => 1, _ => throw new GltfException("Component type " + comp) };
+            int size = comp switch
+            {
+                GltfComponentType.Float or GltfComponentType.UnsignedInt => 4,
+                GltfComponentType.UnsignedShort or GltfComponentType.Short => 2,
+                GltfComponentType.UnsignedByte or GltfComponentType.Byte => 1,
+                _ => throw new GltfException("Component type " + comp),
+            };
             bool normalized = a.TryGetProperty("normalized", out var nz) && nz.ValueKind == JsonValueKind.True;
             if (!a.TryGetProperty("bufferView", out var bvi)) throw new GltfException("Sparse or empty accessors are not supported");
             var (viewOffset, viewLength) = ViewRange(bvi.GetInt32());
@@ -341,9 +347,9 @@ public static class GltfLoader
                 var s = data.AsSpan(i * stride, size);
                 long v = comp switch
                 {
-                    5125 => BinaryPrimitives.ReadUInt32LittleEndian(s),
-                    5123 => BinaryPrimitives.ReadUInt16LittleEndian(s),
-                    5121 => s[0],
+                    GltfComponentType.UnsignedInt => BinaryPrimitives.ReadUInt32LittleEndian(s),
+                    GltfComponentType.UnsignedShort => BinaryPrimitives.ReadUInt16LittleEndian(s),
+                    GltfComponentType.UnsignedByte => s[0],
                     _ => throw new GltfException("Index component type " + comp),
                 };
                 if (v > int.MaxValue) throw new GltfException("Index too large");
@@ -354,12 +360,12 @@ public static class GltfLoader
 
         static float Component(ReadOnlySpan<byte> s, int comp, bool normalized) => comp switch
         {
-            5126 => BinaryPrimitives.ReadSingleLittleEndian(s),
-            5123 => normalized ? BinaryPrimitives.ReadUInt16LittleEndian(s) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(s),
-            5122 => normalized ? Math.Max(BinaryPrimitives.ReadInt16LittleEndian(s) / 32767f, -1f) : BinaryPrimitives.ReadInt16LittleEndian(s),
-            5121 => normalized ? s[0] / 255f : s[0],
-            5120 => normalized ? Math.Max((sbyte)s[0] / 127f, -1f) : (sbyte)s[0],
-            5125 => BinaryPrimitives.ReadUInt32LittleEndian(s),
+            GltfComponentType.Float => BinaryPrimitives.ReadSingleLittleEndian(s),
+            GltfComponentType.UnsignedShort => normalized ? BinaryPrimitives.ReadUInt16LittleEndian(s) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(s),
+            GltfComponentType.Short => normalized ? Math.Max(BinaryPrimitives.ReadInt16LittleEndian(s) / 32767f, -1f) : BinaryPrimitives.ReadInt16LittleEndian(s),
+            GltfComponentType.UnsignedByte => normalized ? s[0] / 255f : s[0],
+            GltfComponentType.Byte => normalized ? Math.Max((sbyte)s[0] / 127f, -1f) : (sbyte)s[0],
+            GltfComponentType.UnsignedInt => BinaryPrimitives.ReadUInt32LittleEndian(s),
             _ => throw new GltfException("Component type " + comp),
         };
 

@@ -69,6 +69,7 @@ public sealed class AudioSource : Component
         catch (Exception e)
         {
             Log.Warning($"AudioSource on {Name}: cannot play {clip.Name}: {e.Message}");
+            Log.Debug(e.ToString());
             return null;
         }
     }

@@ -94,7 +94,7 @@ public sealed class Engine : IDisposable
             foreach (var scene in SearchScenes().ToArray())
                 foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
         }
-        catch (Exception e) { Log.Error("Engine teardown failed: " + e.Message); }
+        catch (Exception e) { Log.Error("Engine teardown failed: " + e.Message); Log.Debug(e.ToString()); }
         Run.Engine = previous;
         disposed = true;
         if (Run.Engine == this) Run.Engine = null;

@@ -45,7 +45,7 @@ public static class Application
     public static void RaiseQuitting()
     {
         try { RunContext.Current.Quitting?.Invoke(); }
-        catch (Exception e) { Log.Error("Application quitting handler failed: " + e.Message); }
+        catch (Exception e) { Log.Error("Application quitting handler failed: " + e.Message); Log.Debug(e.ToString()); }
     }
 
     internal static void ResetEvents() => RunContext.Current.Quitting = null;

@@ -52,7 +52,10 @@ public sealed class HeadlessHost : IDisposable
             {
                 int fps = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
                 var left = 1000.0 / fps - pace.Elapsed.TotalMilliseconds;
+                // Idling between two frames is the pacing itself, not a wait inside one: nothing is pending.
+#pragma warning disable RS0030
                 if (left > 1) Thread.Sleep((int)left);
+#pragma warning restore RS0030
             }
         }
         Application.RaiseQuitting();

@@ -307,7 +307,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         foreach (Action<WebRequest> h in handlers.GetInvocationList())
         {
             try { h(this); }
-            catch (Exception e) { Log.Error($"WebRequest.Sent listener failed: {e.Message}"); }
+            catch (Exception e) { Log.Error($"WebRequest.Sent listener failed: {e.Message}"); Log.Debug(e.ToString()); }
         }
     }
 
@@ -487,7 +487,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             overall.Dispose();
             if (tempFile is not null)
             {
-                try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); }
+                try { File.Delete(tempFile); } catch (Exception e) { Log.Warning($"WebRequest: cannot remove {tempFile}: {e.Message}"); Log.Debug(e.ToString()); }
             }
             if (deferred is not null) Publish(deferred);
         }

@@ -216,7 +216,7 @@ public sealed class RoutineRunner
         r.Owner.routines.Remove(r);
     }
 
-    /// <summary>Stops every routine of the components on <paramref name="obj"/> (it became inactive or is going).</summary>
+    /// <summary>Stops every routine of <paramref name="c"/> (its object became inactive, or it is going).</summary>
     internal static void StopAllOf(Component c)
     {
         foreach (var r in c.routines.ToArray()) r.Stop();

@@ -64,7 +64,6 @@ public sealed class SecretToolStore : ISecretStore
             if (p == null) return (-1, "");
             if (input != null) p.StandardInput.Write(input);
             p.StandardInput.Close();
-            var output = p.StandardOutput.ReadToEndAsync();
             // Read once at start-up; a store that does not answer in time counts as absent.
             if (!p.WaitForExit(limit))
             {
@@ -72,7 +71,8 @@ public sealed class SecretToolStore : ISecretStore
                 Log.Warning("StoredSettings: the desktop's secret store did not answer in time");
                 return (-1, "");
             }
-            return (p.ExitCode, output.IsCompleted ? output.Result : "");
+            // The tool has ended, so its few bytes of output are all in the pipe.
+            return (p.ExitCode, p.StandardOutput.ReadToEnd());
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

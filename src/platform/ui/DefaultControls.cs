@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace VellumarAR.Platform;
 
-/// <summary>The colours and sizes of the default look: flat, light, rounded, roomy.</summary>
-public static class UiTheme
-{
-    public static Color Background = Color.FromHex("#F3F5F9");
-    public static Color Surface = Color.White;
-    public static Color Primary = Color.FromHex("#3B6EF5");
-    public static Color PrimaryText = Color.White;
-    public static Color Text = Color.FromHex("#1F2430");
-    public static Color MutedText = Color.FromHex("#8A93A3");
-    public static Color Border = Color.FromHex("#D5DBE5");
-    public static Color Track = Color.FromHex("#E2E7EF");
-    public static Color Danger = Color.FromHex("#E5484D");
-    public static Color Success = Color.FromHex("#2EAD6B");
-    public static Color Shadow = new(0.1f, 0.14f, 0.25f, 0.10f);
-    public static float Radius = 14;
-    public static float FontSize = 20;
-    public static float ControlHeight = 52;
-}
-
 /// <summary>Small procedural pictures for the default controls (no artwork files needed).</summary>
 public static class BuiltinSprites
 {

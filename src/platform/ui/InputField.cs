@@ -6,33 +6,6 @@ namespace VellumarAR.Platform;
 public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
 public enum LineType { SingleLine, MultiLineNewline }
 
-/// <summary>The system clipboard of the current run; the desktop host plugs in the window's, headless runs keep it in memory.</summary>
-public static class Clipboard
-{
-    public static Func<string>? Get { get => RunContext.Current.Clipboard.Get; set => RunContext.Current.Clipboard.Get = value; }
-    public static Action<string>? Set { get => RunContext.Current.Clipboard.Set; set => RunContext.Current.Clipboard.Set = value; }
-
-    public static string Text
-    {
-        get => RunContext.Current.Clipboard.Text;
-        set => RunContext.Current.Clipboard.Text = value;
-    }
-}
-
-/// <summary>One run's clipboard: the host's, or text kept in memory.</summary>
-public sealed class ClipboardState
-{
-    string memory = "";
-    public Func<string>? Get { get; set; }
-    public Action<string>? Set { get; set; }
-
-    public string Text
-    {
-        get { try { return Get?.Invoke() ?? memory; } catch (Exception e) { Log.Warning("Clipboard read failed: " + e.Message); return ""; } }
-        set { memory = value ?? ""; try { Set?.Invoke(memory); } catch (Exception e) { Log.Warning("Clipboard write failed: " + e.Message); } }
-    }
-}
-
 /// <summary>
 /// A text box. Focus comes with a click or Tab; typing, Backspace, Delete, arrows, Home/End,
 /// Shift-selection, Ctrl+A/C/X/V edit it; Enter (single line), Tab, Escape or a click elsewhere end the

@@ -123,6 +123,7 @@ public sealed class VideoPlayer : Component, IVideoSink
         catch (Exception e)
         {
             Log.Error($"VideoPlayer on {Name}: backend failed: {e.Message}");
+            Log.Debug(e.ToString());
             Enqueue(EventKind.Error, "backend failure: " + e.Message);
         }
         Dispatch();
@@ -137,7 +138,7 @@ public sealed class VideoPlayer : Component, IVideoSink
         var b = backend;
         backend = null;
         try { b?.Dispose(); }
-        catch (Exception e) { Log.Warning($"VideoPlayer: closing the backend failed: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"VideoPlayer: closing the backend failed: {e.Message}"); Log.Debug(e.ToString()); }
     }
 
     bool OpenSource(bool play)
@@ -164,6 +165,7 @@ public sealed class VideoPlayer : Component, IVideoSink
             opened = false;
             playing = false;
             RaiseError("cannot open: " + e.Message);
+            Log.Debug(e.ToString());
             return false;
         }
     }
@@ -176,7 +178,7 @@ public sealed class VideoPlayer : Component, IVideoSink
         ResetSource();
         opened = false;
         try { backend?.Stop(); }
-        catch (Exception e) { Log.Warning($"VideoPlayer on {Name}: stop failed: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"VideoPlayer on {Name}: stop failed: {e.Message}"); Log.Debug(e.ToString()); }
     }
 
     void ResetSource()

@@ -88,7 +88,7 @@ public sealed class TrackingEngine : IDisposable
             if (s == null) { Thread.Sleep(20); continue; }
             CameraFrame? f = null;
             try { f = s.Read(); }
-            catch (Exception e) { TrackingLog.Error($"camera '{s.Description}' failed: {e.Message}"); Thread.Sleep(200); }
+            catch (Exception e) { TrackingLog.Error($"camera '{s.Description}' failed: {e.Message}"); TrackingLog.Debug(e.ToString()); Thread.Sleep(200); }
             if (f != null)
             {
                 CameraFrame? dropped;
@@ -126,6 +126,7 @@ public sealed class TrackingEngine : IDisposable
                 {
                     // One bad frame must not end tracking.
                     TrackingLog.Error($"tracking frame {f.Index} failed: {e.Message}");
+                    TrackingLog.Debug(e.ToString());
                 }
             }
         }

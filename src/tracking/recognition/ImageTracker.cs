@@ -113,6 +113,7 @@ public sealed class ImageTracker : IDisposable
                         catch (Exception e)
                         {
                             TrackingLog.Error($"detection failed: {e.Message}");
+                            TrackingLog.Debug(e.ToString());
                             return (new List<Detection>(), shared, default(RecognizerStats), t0.Elapsed.TotalMilliseconds);
                         }
                     }, TaskCreationOptions.LongRunning);

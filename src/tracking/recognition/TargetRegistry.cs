@@ -93,6 +93,7 @@ public sealed class TargetRegistry
         catch (Exception e)
         {
             t.Failure = e.Message;
+            TrackingLog.Debug(e.ToString());
             t.State = TargetState.Failed;
             TrackingLog.Error($"image target '{t.Name}' cannot be registered: {e.Message}");
             StateChanged?.Invoke(t);
@@ -156,6 +157,7 @@ public sealed class TargetRegistry
             catch (Exception e)
             {
                 TrackingLog.Error($"target index rebuild failed: {e.Message}");
+                TrackingLog.Debug(e.ToString());
             }
             lock (gate) builtVersion = v;
         }

@@ -147,14 +147,16 @@ public sealed class SimulatedDesk : ICameraSource
     CameraPath? followed;
     double followedFrom;
 
-    /// <summary>Follows <paramref name="path"/> from now on (its time 0 is the next frame); null returns to the manual pose.</summary>
+    /// <summary>
+    /// Follows <paramref name="path"/> from now on (its time 0 is the next frame); null returns to the
+    /// path of the options, or to the manual pose when they have none.
+    /// </summary>
     public void FollowPath(CameraPath? path)
     {
         lock (gate)
         {
             followed = path;
             followedFrom = index / options.FrameRate;
-            if (path == null) return;
         }
     }
 
@@ -314,7 +316,7 @@ public sealed class SimulatedDesk : ICameraSource
         foreach (var f in files)
         {
             try { list.Add(new DeskImage(Path.GetFileNameWithoutExtension(f), RgbaImage.Load(f), GridSpot(list.Count, files.Count))); }
-            catch (Exception e) { TrackingLog.Warning($"sim: skipping '{f}': {e.Message}"); }
+            catch (Exception e) { TrackingLog.Warning($"sim: skipping '{f}': {e.Message}"); TrackingLog.Debug(e.ToString()); }
         }
         return list.Count > 0 ? list : null;
     }

@@ -6,35 +6,30 @@ namespace VellumarAR.App;
 public static partial class ManagerScene
 {
     /// <summary>The login, registration and recovery panels, and the account button of the session.</summary>
-    static SceneObject BuildAccounts(Transform root)
+    static void BuildAccounts(Transform root)
     {
         var login = DefaultControls.CreateUiObject("Login", root);
         login.Rect().Stretch();
 
         // Shown while the login panel is closed; the controller hides it while a request runs.
-        var account = RoundButton(login.Transform, "LoginButton", Icons.User, Ink.WithAlpha(0.72f));
+        var account = RoundButton(login.Transform, "LoginButton", Icons.User, OverlayButton);
         account.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
         account.SceneObject.SetActive(false);
 
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
         Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
-        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, Color.White.WithAlpha(0.18f));
+        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, HeaderButton);
         loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
         var form = Column(loginPanel.Transform, "Form", 200);
         var email = Field(form, "Email", "Email o nome utente", ContentType.EmailAddress);
         var password = Field(form, "Password", "Password", ContentType.Password);
         var persistent = DefaultControls.CreateToggle(form, "Persistent", "Resta connesso", false);
-        persistent.Rect().SizeDelta = new Vector2(460, 44);
-        var loginButton = DefaultControls.CreateButton(form, "Accedi", "Accedi");
-        loginButton.Rect().SizeDelta = new Vector2(460, 56);
-        var message = DefaultControls.CreateText(form, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
-        message.Rect().SizeDelta = new Vector2(460, 48);
-        message.Wrap = true;
-        var toRegister = DefaultControls.CreateButton(form, "Registrati", "Crea un account", UiTheme.Surface, Accent);
-        toRegister.Rect().SizeDelta = new Vector2(460, 52);
-        var toRecover = DefaultControls.CreateButton(form, "PasswordDimenticata", "Password dimenticata?", Color.Clear, UiTheme.MutedText);
-        toRecover.Rect().SizeDelta = new Vector2(460, 44);
+        persistent.Rect().SizeDelta = new Vector2(FormWidth, 44);
+        var loginButton = FormButton(form, "Accedi", "Accedi", 56);
+        var message = FormMessage(form, 48);
+        var toRegister = FormButton(form, "Registrati", "Crea un account", 52, UiTheme.Surface, UiTheme.Primary);
+        var toRecover = FormButton(form, "PasswordDimenticata", "Password dimenticata?", 44, Color.Clear, UiTheme.MutedText);
         loginPanel.SetActive(false);
 
         // Registration panel.
@@ -54,13 +49,9 @@ public static partial class ManagerScene
         var rCitta = Field(content, "Citta", "Città");
         var rEmail = Field(content, "Email", "Email", ContentType.EmailAddress);
         var rTel = Field(content, "Telefono", "Telefono");
-        var regButton = DefaultControls.CreateButton(content, "Registrazione", "Registrati");
-        regButton.Rect().SizeDelta = new Vector2(460, 56);
-        var regMessage = DefaultControls.CreateText(content, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
-        regMessage.Rect().SizeDelta = new Vector2(460, 48);
-        regMessage.Wrap = true;
-        var regBack = DefaultControls.CreateButton(content, "Indietro", "Torna al login", UiTheme.Surface, Accent);
-        regBack.Rect().SizeDelta = new Vector2(460, 52);
+        var regButton = FormButton(content, "Registrazione", "Registrati", 56);
+        var regMessage = FormMessage(content, 48);
+        var regBack = FormButton(content, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         regPanel.SetActive(false);
 
         // Recovery panel.
@@ -68,13 +59,9 @@ public static partial class ManagerScene
         Header(recPanel.Transform, "Recupera", "Recupera la password");
         var recForm = Column(recPanel.Transform, "Form", 200);
         var recEmail = Field(recForm, "Email", "Email", ContentType.EmailAddress);
-        var recButton = DefaultControls.CreateButton(recForm, "Invia", "Invia");
-        recButton.Rect().SizeDelta = new Vector2(460, 56);
-        var recMessage = DefaultControls.CreateText(recForm, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
-        recMessage.Rect().SizeDelta = new Vector2(460, 64);
-        recMessage.Wrap = true;
-        var recBack = DefaultControls.CreateButton(recForm, "Indietro", "Torna al login", UiTheme.Surface, Accent);
-        recBack.Rect().SizeDelta = new Vector2(460, 52);
+        var recButton = FormButton(recForm, "Invia", "Invia", 56);
+        var recMessage = FormMessage(recForm, 64);
+        var recBack = FormButton(recForm, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         recPanel.SetActive(false);
 
         var controller = login.AddComponent<LoginController>(c =>
@@ -125,15 +112,17 @@ public static partial class ManagerScene
         });
         recButton.OnClick.AddPersistentListener(recovery.RecuperaPassword);
         recBack.OnClick.AddPersistentListener(recovery.Close);
-        return login;
     }
+
+    // The account forms' column: fields, buttons and messages share its width.
+    const float FormWidth = 460;
 
     static Transform Column(Transform parent, string name, float top)
     {
         var o = DefaultControls.CreateUiObject(name, parent);
         var rt = o.Rect();
         rt.AnchorMin = new Vector2(0.5f, 1); rt.AnchorMax = new Vector2(0.5f, 1); rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(460, 640);
+        rt.SizeDelta = new Vector2(FormWidth, 640);
         rt.AnchoredPosition = new Vector2(0, -top);
         o.AddComponent<VerticalLayoutGroup>(g =>
         {
@@ -148,7 +137,23 @@ public static partial class ManagerScene
     static InputField Field(Transform parent, string name, string placeholder, ContentType type = ContentType.Standard)
     {
         var f = DefaultControls.CreateInputField(parent, name, placeholder, type);
-        f.Rect().SizeDelta = new Vector2(460, 54);
+        f.Rect().SizeDelta = new Vector2(FormWidth, 54);
         return f;
+    }
+
+    static Button FormButton(Transform parent, string name, string label, float height, Color? color = null, Color? textColor = null)
+    {
+        var b = DefaultControls.CreateButton(parent, name, label, color, textColor);
+        b.Rect().SizeDelta = new Vector2(FormWidth, height);
+        return b;
+    }
+
+    /// <summary>The form's message line: red, centred, wrapped over <paramref name="height"/>.</summary>
+    static Text FormMessage(Transform parent, float height)
+    {
+        var t = DefaultControls.CreateText(parent, "Message", "", 18, UiTheme.Danger, TextAnchor.MiddleCenter);
+        t.Rect().SizeDelta = new Vector2(FormWidth, height);
+        t.Wrap = true;
+        return t;
     }
 }

@@ -2,11 +2,11 @@ using VellumarAR.App;
 using VellumarAR.Platform;
 using VellumarAR.Platform.Tests;
 
-namespace VellumarAR.Tracking.Tests;
+namespace VellumarAR.App.Tests;
 
 /// <summary>
 /// Session control against a scripted engine: the cases a real desktop cannot show (a positional tracker,
-/// a camera that appears late, trackers that throw). The real engine is exercised in <see cref="RuntimeTests"/>.
+/// a camera that appears late, trackers that throw). The real engine is exercised in the tracking tests.
 /// </summary>
 public class SessionControlTests
 {
