@@ -38,6 +38,8 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
     readonly Dictionary<int, Document> m_latest = new();
     readonly HashSet<string> m_sending = new(StringComparer.Ordinal);
     AuditOutbox? outbox;
+    // Results the disk would not take: kept for the rest of the run instead.
+    readonly List<AuditOutbox.Entry> m_unsaved = new();
     Person? m_openedBy;
 
     public Document? CurrentDocument => m_document;
@@ -187,22 +189,26 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
             Log.Error($"AuditManager : OnSendPressed\nResult of document {document.id} not kept on disk: {e.Message}");
             Log.Debug(e.ToString());
         }
+        if (entry == null)
+        {
+            entry = new AuditOutbox.Entry { Server = m_server, Email = m_email, SchedaId = document.id, Result = result };
+            m_unsaved.Add(entry);
+        }
         if (!m_documentsDone.Contains(document.id)) m_documentsDone.Add(document.id);
         m_document = null;
         objScrollView?.SetActive(false);
-        _ = SendStop(entry ?? new AuditOutbox.Entry { Server = m_server, Email = m_email, SchedaId = document.id, Result = result }, resend: false);
+        _ = SendStop(entry, resend: false);
     }
 
     /// <summary>Results kept from an earlier send of this user go out again; they count as done meanwhile.</summary>
     void ResendPending(string server, string email)
     {
-        List<AuditOutbox.Entry> pending;
-        try { pending = Outbox.Pending(server, email); }
+        var pending = m_unsaved.Where(e => e.Server == server && string.Equals(e.Email, email, StringComparison.OrdinalIgnoreCase)).ToList();
+        try { pending.AddRange(Outbox.Pending(server, email)); }
         catch (Exception e)
         {
             Log.Error("AuditManager : ResendPending\n" + e.Message);
             Log.Debug(e.ToString());
-            return;
         }
         foreach (var entry in pending)
         {
@@ -221,6 +227,7 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
         {
             await AuditCommManager.Instance.SendStop(entry.Email, entry.SchedaId, entry.Result);
             Log.Debug($"Audit result of document {entry.SchedaId} accepted");
+            m_unsaved.Remove(entry);
             try { Outbox.Remove(entry); }
             catch (Exception e) { Log.Error("AuditManager : SendStop\n" + e.Message); Log.Debug(e.ToString()); }
             ErrorManager.Instance?.Message(Sent, false);
