@@ -22,7 +22,8 @@ fi
 
 log="$(mktemp)"
 status=0
-dotnet test VellumarAR.slnx --nologo --no-build -v q 2>&1 | tee "$log" || status=$?
+# Failed tests print their names and messages; passing ones stay quiet.
+dotnet test VellumarAR.slnx --nologo --no-build -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=$?
 
 # One closing line for the whole run, summed over the test projects.
 sum() { grep -oE "$1: +[0-9]+" "$log" | awk '{ n += $2 } END { print n + 0 }'; }

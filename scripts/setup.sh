@@ -5,7 +5,9 @@ set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 # Debian packages: window under Xvfb, video (libVLC), OpenCV's runtime needs GTK, ffmpeg makes the demo videos.
-packages=(xvfb xauth ffmpeg libvlc5 libvlc-dev libvlc-bin vlc-plugin-base libgtk-3-0 fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 x11-utils libsecret-tools)
+packages=(xvfb xauth ffmpeg libvlc5 libvlc-dev libvlc-bin vlc-plugin-base libgtk-3-0 fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 x11-utils libsecret-tools xdg-utils)
+# Photographs for the trackability tests and the bench's score correlation.
+packages+=(plasma-workspace-wallpapers)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

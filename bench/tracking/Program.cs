@@ -11,6 +11,7 @@ TrackingLog.Sink = (level, text) => { if (level != TrackingLogLevel.Debug) Conso
 
 if (args.Length > 0 && args[0] == "eval") return Eval.Run(args[1..]);
 if (args.Length > 0 && args[0] == "snapshot") return Snapshot.Run(args[1..]);
+if (args.Length > 0 && args[0] == "score") return ScoreCommand.Run(args[1..]);
 if (args.Contains("--twenty")) { Figures.Twenty(); return 0; }
 if (args.Contains("--tune")) { Figures.Tune(); return 0; }
 var quick = args.Contains("--quick");

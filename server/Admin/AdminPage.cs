@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
 using VellumarAR.Server.Data;
+using VellumarAR.Server.Media;
 
 namespace VellumarAR.Server.Admin;
 
@@ -14,7 +15,7 @@ public static class AdminPage
 
     public static void MapAdmin(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/admin", async (HttpContext ctx, IOptions<DemoSettings> settings, Database db) =>
+        app.MapGet("/admin", async (HttpContext ctx, IOptions<DemoSettings> settings, Database db, MediaStore media) =>
         {
             if (!Authorised(ctx.Request, settings.Value.Admin))
             {
@@ -22,7 +23,7 @@ public static class AdminPage
                 return Results.Text("Accesso riservato", "text/plain; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized);
             }
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Text(await RenderAsync(db), "text/html; charset=utf-8");
+            return Results.Text(await RenderAsync(db, media), "text/html; charset=utf-8");
         });
     }
 
@@ -47,7 +48,7 @@ public static class AdminPage
 
     static string H(object? v) => WebUtility.HtmlEncode(Convert.ToString(v, CultureInfo.InvariantCulture) ?? "");
 
-    static async Task<string> RenderAsync(Database db)
+    static async Task<string> RenderAsync(Database db, MediaStore media)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"it\"><head><meta charset=\"utf-8\"><title>VellumarAR – amministrazione</title>")
@@ -71,6 +72,7 @@ public static class AdminPage
                   (SELECT ROUND(COALESCE(SUM(t.seconds), 0), 1) FROM timers t WHERE t.application_id = c.application_id AND t.item = c.id)
                 FROM contents c WHERE c.application_id = $a ORDER BY c.position
                 """, a.Id);
+            await MarkerQualitySection.AppendAsync(html, db, media, a.Id);
             await Table(html, db, "Mi piace", ["Quando", "Contenuto", "Email", "Stato"],
                 $"SELECT updated_at, content_id, email, state FROM likes WHERE application_id = $a ORDER BY updated_at DESC LIMIT {Latest}", a.Id);
             await Table(html, db, "Timer", ["Quando", "Email", "Contenuto", "Secondi", "Attivo"],

@@ -20,6 +20,8 @@ public sealed record DemoAudit(string Title, string MarkerName, bool Done, strin
 public static class DemoCatalog
 {
     public const string VideoIt = "video/demo_it.mp4", VideoEn = "video/demo_en.mp4", VideoGreen = "video/demo_green.mp4";
+    /// <summary>Colour in the left half, a soft alpha mask in the right half (the "_alpha" name says so).</summary>
+    public const string VideoAlpha = "video/demo_alpha.mp4";
     public const string Model = "models/padiglione.glb";
     public const string Quiz = "quiz/quiz.json";
 
@@ -34,7 +36,7 @@ public static class DemoCatalog
             Photo: true, Video: true, QRCode: true, Multilingua: true, LinguaDefault: "it", Lingue: ["it", "en"],
             Categorie: false, Login: true, Statistics: true, Like: true,
             Categories: [],
-            Markers: [new("affresco", ""), new("mosaico", ""), new("vetrata", ""), new("arazzo", ""), new("astrolabio", "")],
+            Markers: [new("affresco", ""), new("mosaico", ""), new("vetrata", ""), new("arazzo", ""), new("astrolabio", ""), new("smalto", "")],
             Contents:
             [
                 new("affresco", "video", "it", VideoIt),
@@ -47,6 +49,8 @@ public static class DemoCatalog
                 new("arazzo", "link", "it", PagePath("arazzo")),
                 new("arazzo", "link", "en", PagePath("arazzo_en")),
                 new("astrolabio", "asset", "it", Model),
+                new("smalto", "video", "it", VideoAlpha),
+                new("smalto", "video", "en", VideoAlpha),
             ]),
         new(2, "Catalogo Demo", "CatalogoDemo", HasImage: false,
             Photo: true, Video: false, QRCode: false, Multilingua: false, LinguaDefault: "it", Lingue: ["it"],

@@ -199,6 +199,7 @@ public static class DemoContent
         Video(DemoCatalog.VideoIt, p => Videos.PatternAsync(p, "Video dimostrativo - italiano", 440));
         Video(DemoCatalog.VideoEn, p => Videos.PatternAsync(p, "Demo video - English", 550));
         Video(DemoCatalog.VideoGreen, p => Videos.GreenScreenAsync(p, "CHROMA"));
+        Video(DemoCatalog.VideoAlpha, p => Videos.AlphaPackedAsync(p));
         if (jobs.Count == 0) return;
         log.LogInformation("Making {Count} demo videos with ffmpeg", jobs.Count);
         await Task.WhenAll(jobs);

@@ -33,6 +33,22 @@ public static class Videos
             "-map", "[v]", "-map", "2:a",
         ]);
 
+    /// <summary>
+    /// A test pattern in the left half and, in the right half, the grey mask of its alpha: a disc with a
+    /// wide soft edge drifting sideways, so blended edges and see-through parts can be seen on the print.
+    /// </summary>
+    public static Task AlphaPackedAsync(string path) =>
+        RunAsync(path,
+        [
+            "-f", "lavfi", "-i", $"testsrc2=s=320x360:r={Rate}:d={Seconds}",
+            "-f", "lavfi", "-i", $"color=c=black:s=320x360:r={Rate}:d={Seconds}",
+            "-f", "lavfi", "-i", $"sine=f=520:d={Seconds}",
+            "-filter_complex",
+            "[1]format=gray,geq=lum='255*clip((110-hypot(X-160-40*sin(2*PI*T/4)\\,Y-180))/50\\,0\\,1)'[m];" +
+            "[m]format=yuv420p[mm];[0]format=yuv420p[c];[c][mm]hstack=inputs=2[v]",
+            "-map", "[v]", "-map", "2:a",
+        ]);
+
     static async Task RunAsync(string path, string[] inputs)
     {
         var tmp = path + ".part.mp4";

@@ -295,3 +295,18 @@ public sealed class LoginController : Component
         if (b != null && LoginPanel != null && !LoginPanel.ActiveSelf) b.SceneObject.SetActive(true);
     }
 }
+
+/// <summary>The login panel's subtitle: which application the account is asked for.</summary>
+public sealed class LoginHeading : Component
+{
+    public Text? Subtitle;
+    string? shownFor;
+
+    protected override void LateUpdate()
+    {
+        var name = ConfigurationManager.Instance?.configuration?.Nome;
+        if (Subtitle == null || name == shownFor) return;
+        shownFor = name;
+        Subtitle.Content = string.IsNullOrEmpty(name) ? "Entra con il tuo account" : "Il tuo account di " + name;
+    }
+}

@@ -19,6 +19,8 @@ public static partial class ManagerScene
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
         Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
+        // The subtitle names the application the account is for.
+        loginPanel.AddComponent<LoginHeading>(h => h.Subtitle = loginPanel.Transform.Find("Header/Subtitle")?.SceneObject.GetComponent<Text>());
         var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, HeaderButton);
         loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
         var form = Column(loginPanel.Transform, "Form", 200);
@@ -60,7 +62,7 @@ public static partial class ManagerScene
         var recForm = Column(recPanel.Transform, "Form", 200);
         var recEmail = Field(recForm, "Email", "Email", ContentType.EmailAddress);
         var recButton = FormButton(recForm, "Invia", "Invia", 56);
-        var recMessage = FormMessage(recForm, 64);
+        var recMessage = FormMessage(recForm, 96);
         var recBack = FormButton(recForm, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         recPanel.SetActive(false);
 
@@ -82,14 +84,15 @@ public static partial class ManagerScene
             loginPanel.SetActive(false);
             ConfigurationManager.Instance?.PrincipalMain();
         });
-        // Enter does what the button does, and nothing while the button is disabled.
-        password.OnEndEdit.AddPersistentListener(_ => { if (Input.GetKeyDown(Key.Enter) && loginButton.IsInteractable()) controller.Login(); });
+        // Enter goes from field to field and from the last does what the button does (nothing while it is disabled).
+        loginPanel.AddComponent<FormKeys>(k => { k.Fields = new[] { email, password }; k.Submit = loginButton; });
         toRegister.OnClick.AddPersistentListener(controller.Registrazione);
         toRecover.OnClick.AddPersistentListener(controller.Recupera);
-        // The account button logs a logged-in user out (the panel comes back), or opens the panel.
+        // The account button asks before it logs a logged-in user out (the panel comes back), or opens the panel.
+        var confirm = BuildLogoutConfirm(root, controller);
         account.OnClick.AddPersistentListener(() =>
         {
-            if (controller.person.IsLogged) controller.DeleteSession(false);
+            if (controller.person.IsLogged) confirm.SetActive(true);
             else controller.OnOpenLogin();
         });
 
@@ -101,6 +104,7 @@ public static partial class ManagerScene
             r.Message = regMessage; r.RegistrazioneButton = regButton;
         });
         regButton.OnClick.AddPersistentListener(registration.Registrazione);
+        regPanel.AddComponent<FormKeys>(k => { k.Fields = new[] { rUser, rPass, rMatch, rCognome, rNome, rCitta, rEmail, rTel }; k.Submit = regButton; });
         regBack.OnClick.AddPersistentListener(registration.ClosePanel);
         rUser.OnEndEdit.AddPersistentListener(_ => registration.CheckUsername());
         rEmail.OnEndEdit.AddPersistentListener(_ => registration.CheckEmail());
@@ -111,6 +115,7 @@ public static partial class ManagerScene
             r.Message = recMessage; r.RecuperaButton = recButton;
         });
         recButton.OnClick.AddPersistentListener(recovery.RecuperaPassword);
+        recPanel.AddComponent<FormKeys>(k => { k.Fields = new[] { recEmail }; k.Submit = recButton; });
         recBack.OnClick.AddPersistentListener(recovery.Close);
     }
 
@@ -139,6 +144,32 @@ public static partial class ManagerScene
         var f = DefaultControls.CreateInputField(parent, name, placeholder, type);
         f.Rect().SizeDelta = new Vector2(FormWidth, 54);
         return f;
+    }
+
+    public const string LogoutQuestion = "Vuoi uscire dal tuo account?";
+    public const string LoggedOut = "Sei uscito dal tuo account.";
+
+    static SceneObject BuildLogoutConfirm(Transform root, LoginController controller)
+    {
+        var panel = DefaultControls.CreatePanel(root, "LogoutConfirm", new Color(0.05f, 0.07f, 0.12f, 0.62f), 0);
+        var card = DefaultControls.CreatePanel(panel.Transform, "Card", UiTheme.Surface);
+        card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 200));
+        var question = DefaultControls.CreateText(card.Transform, "Question", LogoutQuestion, 22, UiTheme.Text, TextAnchor.MiddleCenter);
+        question.Wrap = true;
+        question.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 70), new Vector2(0.5f, 1));
+        var yes = DefaultControls.CreateButton(card.Transform, "Esci", "Esci", UiTheme.Danger, Color.White);
+        yes.Rect().Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(170, 52), new Vector2(1, 0));
+        var no = DefaultControls.CreateButton(card.Transform, "Annulla", "Annulla", UiTheme.Surface, UiTheme.Primary);
+        no.Rect().Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(170, 52), new Vector2(0, 0));
+        yes.OnClick.AddPersistentListener(() =>
+        {
+            panel.SetActive(false);
+            controller.DeleteSession(false);
+            ErrorManager.Instance?.Message(LoggedOut, false);
+        });
+        no.OnClick.AddPersistentListener(() => panel.SetActive(false));
+        panel.SetActive(false);
+        return panel;
     }
 
     static Button FormButton(Transform parent, string name, string label, float height, Color? color = null, Color? textColor = null)

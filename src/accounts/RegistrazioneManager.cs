@@ -27,6 +27,16 @@ public sealed class RegistrazioneManager : Component
         manager = this;
         Config = SceneObject.FindObjectOfType<ConfigurationManager>();
         FormHeader();
+        // A red mark goes as soon as its field is filled in.
+        foreach (var f in new[] { Username, Password, Match, Cognome, Nome, Citta, Email, Telefono })
+        {
+            if (f == null) continue;
+            var field = f;
+            field.OnValueChanged.AddPersistentListener(text =>
+            {
+                if (text.Length > 0 && field.Colors.NormalColor == Red) UiHelpers.SetNormalColor(field, Color.White);
+            });
+        }
     }
 
     protected override void Start() => Log.Debug("Registrazione attivata");

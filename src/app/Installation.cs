@@ -30,6 +30,8 @@ public sealed class Installation
     public int MaxApplications = 200;
     public int MaxMarkers = 1000;
     public int MaxContents = 1000;
+    /// <summary>A video whose marker leaves the view carries on in a corner of the window instead of pausing.</summary>
+    public bool SnapToScreen;
     /// <summary>Where a 3D asset stands relative to its marker, in target units (x, y, z).</summary>
     public float[] AssetHolderOffset = { 22, 0, -5.5f };
     /// <summary>Address of the quiz file ("quiz.json").</summary>

@@ -6,4 +6,6 @@ public enum SceneIndexes
     ONBOARDING = 0,
     MANAGER = 1,
     QRCODE = 2,
+    FLOCK = 3,
+    MARKER_CREATOR = 4,
 }

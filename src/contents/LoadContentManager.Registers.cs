@@ -31,8 +31,18 @@ public sealed partial class LoadContentManager
             existing.Current = -1;
             return;
         }
-        if (item.IsChromakey && parent.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } shader)
+        if (VideoObject.IsAlphaPacked(item.Content) && parent.GetComponent<MeshRenderer>() is { } packedRenderer)
+        {
+            // Soft edges and see-through parts come from the video's own mask, not from a key colour.
+            packedRenderer.SharedMaterial = new Material(ShaderKind.AlphaPacked) { Name = "AlphaPacked" };
+            if (parent.GetComponent<VideoPlayer>() is { } packedPlayer) VideoSurface.Bind(parent, packedPlayer);
+        }
+        else if (item.IsChromakey && parent.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } shader)
+        {
             renderer.SharedMaterial = shader.Clone();
+            // A player already there (a language switch) keeps its picture on the new material: no blank frame.
+            if (parent.GetComponent<VideoPlayer>() is { } player) VideoSurface.Bind(parent, player);
+        }
         manager.Videos.Add(new VideoItem { Parent = parent, Video = new List<VideoObject> { video }, Current = -1 });
     }
 
@@ -78,6 +88,9 @@ public sealed partial class LoadContentManager
                 if (!InSelectedLanguage(item)) continue;
                 AttachVideo(item, target, createPlane: false);
             }
+        // A marker in view changes language at once, not at its next sighting.
+        foreach (var detect in SceneObject.FindObjectsOfType<DetectVideo>(true))
+            if (detect.IsFound) detect.PlayCurrent();
     }
 
     /// <summary>Registers the links again, as the language switch does.</summary>

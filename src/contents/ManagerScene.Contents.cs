@@ -31,7 +31,21 @@ public static partial class ManagerScene
         });
 
         BuildLanguageMenu(root);
+        BuildPictureInPicture(root, installation.SnapToScreen);
         if (installation.BookPages.Count > 0) BuildBook(installation.BookPages);
+    }
+
+    /// <summary>The corner where a video carries on once its marker has left the view.</summary>
+    static void BuildPictureInPicture(Transform root, bool snapToScreen)
+    {
+        var frame = DefaultControls.CreatePanel(root, "PictureInPicture", new Color(0.05f, 0.07f, 0.12f, 0.9f), 14);
+        frame.Rect().Place(new Vector2(0, 0), new Vector2(20, 120), new Vector2(256, 160), new Vector2(0, 0));
+        var picture = DefaultControls.CreateUiObject("Video", frame.Transform);
+        picture.Rect().Stretch(6, 6, 6, 6);
+        var image = picture.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
+        var close = RoundButton(frame.Transform, "ChiudiVideo", Icons.MenuFrames()[^1], UiTheme.Danger);
+        close.Rect().Place(new Vector2(1, 1), new Vector2(14, 14), new Vector2(40, 40), new Vector2(1, 1));
+        frame.AddComponent<PictureInPicture>(p => { p.SnapToScreen = snapToScreen; p.Picture = image; p.Close = close; });
     }
 
     static void BuildLanguageMenu(Transform root)

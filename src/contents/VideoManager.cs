@@ -18,6 +18,18 @@ public class VideoObject
     public static bool IsServerAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
+    /// <summary>
+    /// A video whose file name ends in "_alpha" (before the extension) carries its colour in the left half
+    /// and a grey mask of its alpha in the right half.
+    /// </summary>
+    public static bool IsAlphaPacked(string? url)
+    {
+        var name = NameOf(url);
+        int q = name.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0) name = name[..q];
+        return Path.GetFileNameWithoutExtension(name).EndsWith("_alpha", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The file-name part of an address: the text after its last "/".</summary>
     public static string NameOf(string? url)
     {
@@ -112,10 +124,12 @@ public sealed class VideoFit : Component
         if (player == null || player.FramesReceived == 0 || player.Width <= 0 || player.Height <= 0) return;
         if (player.Width == width && player.Height == height) return;
         (width, height) = (player.Width, player.Height);
+        // Half of an alpha-packed frame is the picture; the other half is its mask.
+        bool packed = GetComponent<MeshRenderer>()?.SharedMaterial?.Shader == ShaderKind.AlphaPacked;
         var target = SceneObject.GetComponentInParent<ImageTargetBehaviour>();
         float boxW = target is { PrintedWidth: > 0 } ? target.PrintedWidth : PlaneSide;
         float boxH = target is { PrintedHeight: > 0 } ? target.PrintedHeight : PlaneSide;
-        var (w, h) = Fit(width, height, boxW, boxH);
+        var (w, h) = Fit(packed ? Math.Max(1, width / 2) : width, height, boxW, boxH);
         Transform.LocalScale = new Vector3(w / PlaneSide, Transform.LocalScale.Y, h / PlaneSide);
     }
 
@@ -168,7 +182,14 @@ public sealed class DetectVideo : TrackingHandler
     protected override void OnTrackingFound()
     {
         base.OnTrackingFound();
-        var manager = videoManager;
+        PictureInPicture.Instance?.MarkerFound(Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null);
+        PlayCurrent();
+    }
+
+    /// <summary>Plays the target's current video on its display object (on found, and after a language switch while in view).</summary>
+    public void PlayCurrent()
+    {
+        var manager = videoManager ?? SceneObject.FindObjectOfType<VideoManager>(true)?.Manager;
         if (manager == null || manager.IsDestroyed || Transform.ChildCount == 0) return;
         var item = manager.ItemOf(Transform.GetChild(0).SceneObject);
         if (item?.Parent == null) return;
@@ -192,10 +213,16 @@ public sealed class DetectVideo : TrackingHandler
         base.OnTrackingLost();
         var manager = videoManager;
         if (manager == null || manager.IsDestroyed) return;
+        var corner = PictureInPicture.Instance;
+        var mine = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
         foreach (var item in manager.Videos)
         {
             var player = item.Parent is { IsDestroyed: false } p ? p.GetComponent<VideoPlayer>() : null;
-            if (player is { IsPlaying: true }) player.Pause();
+            if (player is not { IsPlaying: true }) continue;
+            // With the corner on, this marker's own video carries on there instead of pausing.
+            if (corner != null && ReferenceEquals(item.Parent, mine) && corner.Take(player, item.Parent!)) continue;
+            if (corner?.Player == player) continue;
+            player.Pause();
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class HostOptions
           --quit-after SECONDS     end the run after this many seconds
           --screenshot PATH@SECS   write a PNG of the window at that time (repeatable)
           --log FILE               also write the log to FILE
-          --scene NAME             start a debug scene (for example: gallery)
+          --scene NAME             start a debug scene (gallery, flock, marker)
           --script FILE            run timed synthetic input steps (JSON)
           --debug-overlay          outline found targets with name and status
           --fixed-step SECONDS     headless: advance time by this much per frame

@@ -218,7 +218,7 @@ public class AccountFailureTests : IClassFixture<BrokenServerFixture>
     [Fact]
     public void ANetworkFailureIsSaidInThePanelAndTheButtonTriesAgain()
     {
-        using var app = WithApplication("http://127.1.2.5:5000/");
+        using var app = WithApplication("http://127.0.0.1:1/");
         var login = LoginController.Instance!;
         login.Email!.Text = "a@b.it";
         login.Password!.Text = "x";

@@ -161,7 +161,7 @@ public sealed class ContentCacheTests : IClassFixture<DemoServerFixture>, IClass
         Assert.Equal(new[] { new Rgba32(10, 20, 30), new Rgba32(10, 20, 30), new Rgba32(90, 80, 70) }, shown);
 
         // Offline: the server is gone from the address, the cached copy still shows.
-        url = "http://127.1.2.7:5000/cache/tagged.png";
+        url = "http://127.0.0.1:1/cache/tagged.png";
         Start(kit =>
         {
             Directory.CreateDirectory(ContentCache.Folder);

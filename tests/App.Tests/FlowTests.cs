@@ -60,6 +60,23 @@ public class OnBoardingTests : IDisposable
         });
     }
 
+    [Fact]
+    public void TheDotsFollowThePicturesAndSaltaGoesStraightOn()
+    {
+        var (ob, _, panel) = Build(3);
+        var dots = t.Engine.BuildBatch(() => Enumerable.Range(0, 3).Select(i => new SceneObject("Dot" + i).AddComponent<Image>()).ToArray());
+        t.Engine.BuildBatch(() => panel.AddComponent<OnboardingDots>(d => { d.Onboarding = ob; d.Dots = dots; }));
+        t.Step();
+        Assert.Equal(new[] { true, false, false }, dots.Select(d => d.Color == Color.White));
+        t.Steps(200, 1.0 / 60); // past the first picture's time
+        Assert.Equal(new[] { false, true, false }, dots.Select(d => d.Color == Color.White));
+        ob.Skip();
+        t.Steps(3);
+        Assert.Equal(1, managerLoads);
+        t.Steps(300, 1.0 / 60);
+        Assert.Equal(1, managerLoads); // the timers left do not load it again
+    }
+
     static void Touch(bool down) => Input.Feed(new InputFrame
     {
         ScreenWidth = 540, ScreenHeight = 960,

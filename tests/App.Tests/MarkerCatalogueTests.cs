@@ -16,7 +16,7 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
     readonly RealAr ar;
     readonly FakeContentCatalogue contents;
 
-    static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio" };
+    static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio", "smalto" };
     static readonly Regex ReplyFile = new(@"^[A-Za-z0-9+/]{46}==\.asset$|^[A-Za-z0-9+/]{48}\.asset$");
 
     public MarkerCatalogueTests(DemoServerFixture server, MisbehavingServerFixture slow, ITestOutputHelper output)

@@ -29,6 +29,21 @@ public class RegistrationTests : IClassFixture<DemoServerFixture>
     static bool IsRed(InputField f) => f.Colors.NormalColor == RegistrazioneManager.Red;
 
     [Fact]
+    public void ARedMarkShowsUnderThePointerAndGoesOnceTheFieldIsFilled()
+    {
+        var (app, reg) = Open();
+        using var _ = app;
+        reg.Registrazione();
+        var field = reg.Cognome!;
+        Assert.True(IsRed(field));
+        Assert.Equal(RegistrazioneManager.Red, field.Colors.HighlightedColor); // hover keeps the mark
+        field.Text = "Rossi";
+        Assert.False(IsRed(field));
+        Assert.NotEqual(RegistrazioneManager.Red, field.Colors.HighlightedColor);
+        Assert.True(IsRed(reg.Nome!)); // the others stay marked until filled
+    }
+
+    [Fact]
     public void MissingFieldsAndAnEmptyRepeatAreMarkedRedAndNothingIsSent()
     {
         var (app, reg) = Open();

@@ -217,8 +217,8 @@ public class RadialMenuSceneTests : IClassFixture<DemoServerFixture>
         app.Find("Menu").GetComponent<Button>()!.OnClick.Invoke();
         app.T.Steps(30, 1.0 / 30);
         Assert.True(roll.IsOpen);
-        // Photo is this application's only feature; the document and credits buttons are always there.
-        Assert.Equal(new[] { "Photo", "Download", "CreditsButton" }, roll.activeButtons.Select(b => b.Name));
+        // Photo is this application's only feature; the document, credits and extras buttons are always there.
+        Assert.Equal(new[] { "Photo", "Download", "CreditsButton", "Pesci", "Marker" }, roll.activeButtons.Select(b => b.Name));
         Assert.All(roll.activeButtons, b => Assert.True(OnScreen(b), b.Name + " is off screen"));
     }
 }

@@ -169,6 +169,29 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
     }
 
     [Fact]
+    public void ALanguageSwitchWhileAChromaMarkerIsInViewPlaysTheNewVideoAtOnceOnItsMaterial()
+    {
+        kit.Config.Multilingua = true;
+        kit.Config.LinguaSelected = "it";
+        var target = kit.Target("verde");
+        kit.Load(ContentKit.Item(1, "verde", "video", "http://example.test/v_it.mp4", lingua: "it", chroma: true),
+            ContentKit.Item(2, "verde", "video", "http://example.test/v_en.mp4", lingua: "en", chroma: true));
+        ContentKit.Found(target);
+        kit.App.T.Steps(3);
+        Assert.Equal("http://example.test/v_it.mp4", Player(target).Url);
+
+        kit.Config.LinguaSelected = "en";
+        kit.Contents.ChangeVideoLanguage();
+        kit.App.T.Step();
+        var plane = target.Transform.GetChild(0).SceneObject;
+        Assert.Equal("http://example.test/v_en.mp4", Player(target).Url);
+        Assert.True(Player(target).IsPlaying);
+        var material = plane.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(ShaderKind.ChromaKey, material.Shader);
+        Assert.Same(Player(target).Texture, material.MainTexture); // never a material without the picture
+    }
+
+    [Fact]
     public void AfterALanguageSwitchTheNextFoundReplacesTheAddressOfThePlayer()
     {
         kit.Config.Multilingua = true;
@@ -273,5 +296,73 @@ public sealed class VideoRegisterTests : IClassFixture<DemoServerFixture>, IClas
         Assert.Empty(kit.Videos.Videos);
         Assert.Empty(kit.Links.Objects);
         Assert.False(kit.Menu.ActiveSelf);
+    }
+}
+
+/// <summary>A video that carries on in a corner once its marker leaves the view.</summary>
+public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>
+{
+    readonly DemoServerFixture server;
+    readonly DownloadTestServer files;
+    public PictureInPictureTests(DemoServerFixture server, DownloadTestServer files) => (this.server, this.files) = (server, files);
+
+    static VideoPlayer Player(SceneObject target) => target.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALostVideoCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
+    {
+        using var kit = new ContentKit(server, files, i => i.SnapToScreen = snap);
+        var target = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/sala.mp4"));
+        ContentKit.Found(target);
+        kit.App.T.Steps(10, 1.0 / 30);
+        var corner = kit.App.Find("PictureInPicture");
+        Assert.False(corner.ActiveSelf);
+
+        ContentKit.Lost(target);
+        kit.App.T.Steps(10, 1.0 / 30);
+        Assert.Equal(snap, Player(target).IsPlaying);
+        Assert.Equal(snap, corner.ActiveSelf);
+        if (!snap) return;
+        double before = Player(target).Time;
+        kit.App.T.Steps(15, 1.0 / 30);
+        Assert.True(Player(target).Time > before); // it keeps moving
+        Assert.Same(Player(target).Texture, corner.Transform.Find("Video")!.SceneObject.GetComponent<Image>()!.Sprite!.Texture);
+
+        // Its own marker back: the video goes back onto it, still playing.
+        ContentKit.Found(target);
+        kit.App.T.Step();
+        Assert.False(corner.ActiveSelf);
+        Assert.True(Player(target).IsPlaying);
+
+        // Lost again, then closed: paused and gone.
+        ContentKit.Lost(target);
+        kit.App.T.Step();
+        Assert.True(corner.ActiveSelf);
+        corner.GetComponentsInChildren<Button>().Single(b => b.Name == "ChiudiVideo").OnClick.Invoke();
+        kit.App.T.Step();
+        Assert.False(corner.ActiveSelf);
+        Assert.False(Player(target).IsPlaying);
+    }
+
+    [Fact]
+    public void AnotherMarkerWithAContentEndsTheCorner()
+    {
+        using var kit = new ContentKit(server, files, i => i.SnapToScreen = true);
+        var sala = kit.Target("sala");
+        var quadro = kit.Target("quadro");
+        var pic = kit.Picture("/pip/quadro.png", 8, 4, new Rgba32(9, 9, 9));
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/sala.mp4"), ContentKit.Item(2, "quadro", "immagine", pic));
+        ContentKit.Found(sala);
+        kit.App.T.Steps(10, 1.0 / 30);
+        ContentKit.Lost(sala);
+        kit.App.T.Step();
+        Assert.True(kit.App.Find("PictureInPicture").ActiveSelf);
+        ContentKit.Found(quadro);
+        kit.App.T.Step();
+        Assert.False(kit.App.Find("PictureInPicture").ActiveSelf);
+        Assert.False(Player(sala).IsPlaying);
     }
 }

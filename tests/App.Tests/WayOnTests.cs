@@ -158,6 +158,19 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     }
 
     [Fact]
+    public void ADocumentThatNoProgramCanOpenIsSaidOnScreen()
+    {
+        using var app = new AppHarness(new[] { demo.ConfigurationServer });
+        UrlOpener.Current = new XdgUrlOpener("/bin/false"); // as on a machine without a browser
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => !x.Categorie), null);
+        app.T.Step();
+        app.Find("Download").GetComponent<Button>()!.OnClick.Invoke();
+        app.RunUntil(() => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content == ErrorManager.CannotOpen, what: "the message");
+        Assert.Contains(app.T.Errors, e => e.Contains("not opened: /bin/false exited with status 1"));
+    }
+
+    [Fact]
     public void ASecondLoginWhileOneIsOnItsWaySendsNothing()
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
@@ -181,7 +194,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
         var c = app.Config;
         c._currentLink = 0;
         c.linkFound = true;
-        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = "http://127.1.2.6:5000/" }); // nothing listens there
+        c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = "http://127.0.0.1:1/" }); // nothing listens there
         c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
         c.ChangeApplication(0, null);
         app.T.Step();

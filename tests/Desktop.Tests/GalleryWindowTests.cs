@@ -9,6 +9,7 @@ namespace VellumarAR.Desktop.Tests;
 /// screenshot, enough to catch a blank or misplaced draw, and that a script leaves the same state as
 /// headless. Without a display the test returns early and says so in its output.
 /// </summary>
+[Collection("window")]
 public sealed class GalleryWindowTests : IDisposable
 {
     readonly VellumarAR.Platform.Tests.TestRun run = new();

@@ -164,12 +164,148 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), "corner-" + snap) : Path.Combine(server.DataDir, "run-corner-" + snap);
+        Directory.CreateDirectory(dir);
+        var layout = Layout();
+        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+        string PathTo(string name, CameraPose pose)
+        {
+            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
+            var file = Path.Combine(dir, "path-" + name + ".json");
+            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
+            return file;
+        }
+        var user = server.Server.Settings.DemoUser;
+        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        script.Add(Steps.Camera(PathTo("affresco", Over(layout["affresco"]))));
+        script.Add(Steps.WaitTarget("affresco"));
+        script.Add(Steps.WaitLog("first frame of"));
+        script.Add(Steps.Camera(PathTo("away-again", away)));
+        script.Add(Steps.WaitLog("Target affresco lost"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
+        script.Add(Steps.Pause(0.7));
+        script.Add(new { screenshot = Path.Combine(dir, "corner-later.png") });
+        script.Add(Steps.Pause(0.2));
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 90, snapToScreen: snap);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+
+        using var shot = Cv2.ImRead(Path.Combine(dir, "corner.png"));
+        using var later = Cv2.ImRead(Path.Combine(dir, "corner-later.png"));
+        // The corner's place in the window (the canvas is the window's size), the video inside its frame,
+        // and a patch of desk of the same size elsewhere for the camera's own noise.
+        using var video = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(video, new Rect(40, 700, 216, 120), Scalar.All(255), -1);
+        using var frame = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(frame, new Rect(21, 681, 3, 158), Scalar.All(255), -1);
+        using var desk = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Rectangle(desk, new Rect(284, 300, 216, 120), Scalar.All(255), -1);
+        double moving = MeanAbsDiff(shot, later, video), noise = MeanAbsDiff(shot, later, desk);
+        var edge = Cv2.Mean(shot, frame);
+        double edgeBrightness = (edge.Val0 + edge.Val1 + edge.Val2) / 3;
+        output.WriteLine($"snap {snap}: corner changes by {moving:0.0} in 0.7 s, the desk by {noise:0.0}; frame edge brightness {edgeBrightness:0.0}");
+        if (snap)
+        {
+            Assert.True(run.Logged("Video in a corner"), run.Tail);
+            Assert.True(edgeBrightness < 40, $"no dark corner frame on screen: {edgeBrightness:0.0}\n{run.Tail}");
+            // The desk's own noise moves too, so this only says the corner is not a still picture; the
+            // player's clock running on in the corner is checked headless.
+            Assert.True(moving > 3, $"the video in the corner does not move: {moving:0.0} (the desk {noise:0.0})\n{run.Tail}");
+        }
+        else
+        {
+            Assert.False(run.Logged("Video in a corner"), run.Tail);
+            Assert.True(edgeBrightness > 40, $"a corner frame is on screen with the corner off: {edgeBrightness:0.0}");
+        }
+    }
+
+    [Fact]
+    public void AnAlphaPackedVideoBlendsItsSoftEdgeAndShowsThePrintWhereItIsClear()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), "alpha") : Path.Combine(server.DataDir, "run-alpha");
+        Directory.CreateDirectory(dir);
+        var layout = Layout();
+        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+        var over = Over(layout["smalto"]);
+        string PathTo(string name, CameraPose pose)
+        {
+            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
+            var file = Path.Combine(dir, "path-" + name + ".json");
+            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
+            return file;
+        }
+        var user = server.Server.Settings.DemoUser;
+        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        script.Add(Steps.Camera(PathTo("smalto", over)));
+        script.Add(Steps.WaitTarget("smalto"));
+        script.Add(Steps.WaitLog("first frame of"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Path.Combine(dir, "smalto.png") });
+        script.Add(Steps.Pause(0.2));
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 90);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+
+        var (print, outline) = Expected("smalto", over);
+        using (print)
+        using (var shot = Cv2.ImRead(Path.Combine(dir, "smalto.png")))
+        {
+            // Where a point of the video (its 320x360 half, fitted inside the square print and centred)
+            // falls in the window. The print's outline runs from its top left, clockwise.
+            float fit = 320f / 360f;
+            using var toWindow = Cv2.GetPerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(1, 0), new Point2f(1, 1), new Point2f(0, 1) }, outline);
+            Point2f At(float x, float y)
+            {
+                var p = Cv2.PerspectiveTransform(new[] { new Point2f(0.5f + (x / 320f - 0.5f) * fit, y / 360f) }, toWindow)[0];
+                return p;
+            }
+            double Diff(float x, float y)
+            {
+                var p = At(x, y);
+                using var mask = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0));
+                Cv2.Circle(mask, new OpenCvSharp.Point(p.X, p.Y), 3, Scalar.All(255), -1);
+                return MeanAbsDiff(shot, print, mask);
+            }
+            // Clear: the video's corners, far outside the disc wherever it drifts. Opaque: its middle.
+            double clear = new[] { Diff(20, 20), Diff(300, 20), Diff(20, 340), Diff(300, 340) }.Max();
+            double opaque = Diff(160, 180);
+            // The soft ring: 85 px above and below the middle, where the mask is between a third and a half.
+            double soft = (Diff(160, 95) + Diff(160, 265)) / 2;
+            output.WriteLine($"alpha video: clear corners differ from the print by {clear:0.0}, the soft edge by {soft:0.0}, the middle by {opaque:0.0}");
+            // The desk camera's noise and blur keep even the clear parts some way off the clean print.
+            Assert.True(clear < 35, $"the clear parts do not show the print: {clear:0.0}\n{run.Tail}");
+            Assert.True(opaque > 60, $"the opaque middle shows the print: {opaque:0.0}\n{run.Tail}");
+            Assert.True(soft > clear + 10 && soft < opaque - 10, $"the soft edge is not blended: clear {clear:0.0}, soft {soft:0.0}, opaque {opaque:0.0}\n{run.Tail}");
+        }
+    }
+
     sealed record Run(int Exit, string[] Log, string Output)
     {
+        public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
         public string Tail => string.Join("\n", Log.TakeLast(40)) + "\n" + Output[Math.Max(0, Output.Length - 2000)..];
     }
 
-    Run RunWindow(string dir, List<object> script, double quitAfter)
+    Run RunWindow(string dir, List<object> script, double quitAfter, bool snapToScreen = false)
     {
         var install = Path.Combine(dir, "installation.json");
         File.WriteAllText(install, JsonSerializer.Serialize(new
@@ -178,6 +314,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             OnboardingPictures = Array.Empty<string>(),
             ConnectTimeoutSeconds = 5,
             StallTimeoutSeconds = 10,
+            SnapToScreen = snapToScreen,
         }));
         var scriptPath = Path.Combine(dir, "script.json");
         File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));

@@ -100,4 +100,28 @@ public sealed class UrlOpenerTests : IDisposable
         var opener = new XdgUrlOpener("/nonexistent/launcher", () => 1);
         Assert.False(opener.TryOpen("https://example.com"));
     }
+
+    [Theory]
+    [InlineData("/bin/false", "exited with status 1")]
+    [InlineData("/nonexistent/opener", "")]
+    public void AnOpenerThatCannotOpenTheAddressIsReportedToTheRun(string program, string reason)
+    {
+        var failed = new List<(string Address, string Reason)>();
+        void OnFailed(string a, string r) { lock (failed) failed.Add((a, r)); }
+        UrlOpener.Failed += OnFailed;
+        try
+        {
+            var opener = new XdgUrlOpener(program, () => 1);
+            opener.Open("https://example.com/pagina");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline) { lock (failed) if (failed.Count > 0) break; Thread.Sleep(10); }
+            lock (failed)
+            {
+                var (address, why) = Assert.Single(failed);
+                Assert.Equal("https://example.com/pagina", address);
+                Assert.Contains(reason, why);
+            }
+        }
+        finally { UrlOpener.Failed -= OnFailed; }
+    }
 }

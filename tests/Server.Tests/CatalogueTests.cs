@@ -14,7 +14,7 @@ public sealed class CatalogueTests(ServerFixture f)
         [.. f.Credentials(app), .. piattaforma ? new[] { ("piattaforma", B64("android")) } : [], ("categoria", categoria.Length == 0 ? "" : B64(categoria))];
 
     [Theory]
-    [InlineData(1, "", 5)]
+    [InlineData(1, "", 6)]
     [InlineData(2, "", 6)]
     [InlineData(2, "Arredamento", 2)]
     [InlineData(2, "Nessuna", 0)]

@@ -71,7 +71,7 @@ public sealed class DataFolderTests : IAsyncLifetime
         Assert.True(login.IsValid, login.Error);
         Assert.Equal(markerStamp, File.GetLastWriteTimeUtc(Path.Combine(dir, "media", "markers", "affresco.png")).ToString("O"));
         var markers = Json.FromJson<MarkerResponseContent>(await (await http.PostAsync(second.BaseAddress + "api/marker", Creds(second, 1, ("categoria", "")))).Content.ReadAsStringAsync());
-        Assert.Equal(5, markers.Markers.Count);
+        Assert.Equal(6, markers.Markers.Count);
         Assert.All(markers.Markers, m => Assert.StartsWith(second.BaseAddress.ToString(), m.Url));
         Assert.Equal(1, await CountAsync(dir, "SELECT COUNT(*) FROM applications WHERE id = 1"));
     }

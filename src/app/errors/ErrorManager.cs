@@ -20,6 +20,17 @@ public sealed class ErrorManager : Manager<ErrorManager>
         base.Awake();
         piattaforma = ServerRequests.Platform;
         Config = SceneObject.FindObjectOfType<ConfigurationManager>();
+        if (IsRegistered) UrlOpener.Failed += OpenFailed;
+    }
+
+    public const string CannotOpen = "Impossibile aprire il collegamento: nessun programma disponibile per aprirlo.";
+
+    void OpenFailed(string address, string reason) => Message(CannotOpen, false);
+
+    protected override void OnDestroy()
+    {
+        UrlOpener.Failed -= OpenFailed;
+        base.OnDestroy();
     }
 
     /// <summary>The message panel's "Riprova" and "Chiudi" buttons; one of them is shown with a permanent message.</summary>

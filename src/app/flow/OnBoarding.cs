@@ -27,6 +27,15 @@ public sealed class OnBoarding : Component
 
     protected override void Awake() => ViewImage();
 
+    /// <summary>"Salta": straight on to the app.</summary>
+    public void Skip()
+    {
+        if (!loaded) finished = true;
+    }
+
+    /// <summary>The picture on screen, 0-based (the progress dots follow it).</summary>
+    public int Current => Math.Min(index, Math.Max(0, Images.Length - 1));
+
     void ViewImage()
     {
         if (Images.Length == 0) finished = true;
@@ -76,5 +85,21 @@ public sealed class OnBoarding : Component
         {
             touched = false;
         }
+    }
+}
+
+/// <summary>One dot per onboarding picture; the current one is filled.</summary>
+public sealed class OnboardingDots : Component
+{
+    public OnBoarding? Onboarding;
+    public Image[] Dots = Array.Empty<Image>();
+    public Color On = Color.White, Off = Color.White.WithAlpha(0.35f);
+    int shown = -1;
+
+    protected override void LateUpdate()
+    {
+        if (Onboarding == null || Onboarding.Current == shown) return;
+        shown = Onboarding.Current;
+        for (int i = 0; i < Dots.Length; i++) Dots[i].Color = i == shown ? On : Off;
     }
 }

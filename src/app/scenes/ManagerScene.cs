@@ -42,19 +42,21 @@ public static partial class ManagerScene
 
         var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
         // Near the corner: the closed fan turns off the right edge, the open one rises to the upper left.
-        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 200), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        roll.Rect().Place(new Vector2(1, 0), new Vector2(-14, 300), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var photo = FeatureButton(roll.Transform, "Photo", "Foto", Icons.Camera, UiTheme.Primary);
         var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, UiTheme.Danger);
         var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, UiTheme.Success);
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
-        // Six children 27° apart: even the three always shown span enough arc to close off-screen.
+        ExtrasButtons(roll.Transform);
+        // Eight children 20.5° apart: the four always shown span enough arc to close off-screen, and all
+        // eight open above the bottom edge around a centre this high.
         var rollManager = roll.AddComponent<RollManager>(r =>
         {
             r.Size = 72;
-            r.radius = 200;
-            r.maxArc = 162;
+            r.radius = 220;
+            r.maxArc = 164;
             r.velocity = 320;
         });
 
@@ -70,6 +72,8 @@ public static partial class ManagerScene
             a.OpenSprites = Icons.MenuFrames();
         });
         menuButton.OnClick.AddPersistentListener(animation.Toggle);
+        // A choice in the fan folds it away again.
+        roll.AddComponent<CloseFanAfterChoice>(c => { c.Icon = animation; c.MenuButton = menuButton; });
         menuButton.SceneObject.SetActive(false);
 
         // The application list.
@@ -120,6 +124,8 @@ public static partial class ManagerScene
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(360, 36), new Vector2(0.5f, 1));
         var slider = DefaultControls.CreateSlider(card.Transform, "ProgressSlider");
         slider.Interactable = false;
+        // A progress bar, not a control: no knob to grab.
+        slider.Transform.Find("Handle Slide Area")?.SceneObject.SetActive(false);
         slider.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(340, 36));
         var componenti = DefaultControls.CreateText(card.Transform, "Componenti", "Componenti: 0 / 0", 17, UiTheme.MutedText, TextAnchor.MiddleLeft);
         componenti.RectTransform.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 30), new Vector2(0, 0));
@@ -183,7 +189,38 @@ public static partial class ManagerScene
             categoriesPanel.SetActive(false);
         });
         // The menu button itself is shown by the content catalogue once the contents are in place.
-        hud.AddComponent<SessionHud>(h => { h.Controls = new[] { roll }; h.HiddenOutside = new[] { menuButton.SceneObject }; });
+        // The account button belongs to the session too: never over the application list.
+        var accountButton = root.Find("Login/LoginButton")?.SceneObject;
+        hud.AddComponent<SessionHud>(h =>
+        {
+            h.Controls = new[] { roll };
+            h.HiddenOutside = accountButton == null ? new[] { menuButton.SceneObject } : new[] { menuButton.SceneObject, accountButton };
+        });
+        BuildEscapeBack(managers, root, menuButton, toApplications, back);
+    }
+
+    /// <summary>Esc, topmost screen first: the language choice, the credits, a message, the account forms, the open menu, the categories, the session.</summary>
+    static void BuildEscapeBack(SceneObject managers, Transform root, Button menu, Button toApplications, Button back)
+    {
+        var keys = managers.AddComponent<EscapeBack>();
+        Button? ButtonUnder(string panel, string name) =>
+            root.SceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.Name == name && Under(b.Transform, panel));
+        if (root.Find("LanguagePanel")?.SceneObject is { } language && language.GetComponent<LanguageMenu>() is { } languages) keys.Add(language, languages.Close);
+        if (root.Find("Credits")?.SceneObject is { } creditsPanel && creditsPanel.GetComponent<Credits>() is { } credits) keys.Add(creditsPanel, credits.Close);
+        foreach (var b in new[] { ButtonUnder("LogoutConfirm", "Annulla"), ButtonUnder("MessagePanel", "CloseMessage"), ButtonUnder("RegistrazionePanel", "Indietro"), ButtonUnder("RecuperaPanel", "Indietro"), ButtonUnder("LoginPanel", "LoginBack") })
+            if (b != null) keys.Add(b);
+        // The menu's icon knows whether the fan is out (its cross is showing).
+        var icon = menu.Transform.Find("Icon")?.SceneObject.GetComponent<AnimationButton>();
+        if (icon != null) keys.Add(() => icon.isOpen && !icon.changingStatus && menu.SceneObject.ActiveInHierarchy, menu.OnClick.Invoke);
+        keys.Add(toApplications);
+        keys.Add(back);
+    }
+
+    static bool Under(Transform t, string ancestor)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.Name == ancestor) return true;
+        return false;
     }
 
     static Credits BuildCredits(Transform root)
@@ -331,6 +368,24 @@ public sealed class ApplicationListReturn : Component
 }
 
 /// <summary>The session controls appear only while an application is selected.</summary>
+/// <summary>Folds the radial menu after any of its buttons is chosen, including those other builders add.</summary>
+public sealed class CloseFanAfterChoice : Component
+{
+    public AnimationButton? Icon;
+    public Button? MenuButton;
+
+    protected override void Start()
+    {
+        foreach (var child in Transform.Children)
+            child.SceneObject.GetComponent<Button>()?.OnClick.AddPersistentListener(Fold);
+    }
+
+    void Fold()
+    {
+        if (Icon is { isOpen: true, changingStatus: false } && MenuButton != null) MenuButton.OnClick.Invoke();
+    }
+}
+
 public sealed class SessionHud : Component
 {
     public SceneObject[] Controls = Array.Empty<SceneObject>();

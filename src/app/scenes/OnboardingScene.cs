@@ -17,13 +17,29 @@ public static class OnboardingScene
         imageObject.Rect().Stretch();
         var image = imageObject.AddComponent<Image>();
         var pictures = LoadPictures(installation.OnboardingPictures);
-        panel.AddComponent<OnBoarding>(o =>
+        var onboarding = panel.AddComponent<OnBoarding>(o =>
         {
             o.Images = pictures;
             o.PanelToHide = panel;
             o.ImagePanel = image;
             o.SecondChange = installation.OnboardingSeconds;
         });
+
+        // How far it is, and a way past it.
+        var dots = new List<Image>();
+        var row = DefaultControls.CreateUiObject("Dots", panel.Transform);
+        float dotSize = 14, gap = 12, width = pictures.Length * dotSize + Math.Max(0, pictures.Length - 1) * gap;
+        row.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(width, dotSize), new Vector2(0.5f, 0));
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            var dot = DefaultControls.CreateUiObject("Dot" + i, row.Transform);
+            dot.Rect().Place(new Vector2(0, 0.5f), new Vector2(i * (dotSize + gap), 0), new Vector2(dotSize, dotSize), new Vector2(0, 0.5f));
+            dots.Add(dot.AddComponent<Image>(img => { img.Ellipse = true; img.RaycastTarget = false; }));
+        }
+        row.AddComponent<OnboardingDots>(d => { d.Onboarding = onboarding; d.Dots = dots.ToArray(); });
+        var skip = DefaultControls.CreateButton(panel.Transform, "Salta", "Salta", Color.White.WithAlpha(0.18f), Color.White);
+        skip.Rect().Place(new Vector2(1, 1), new Vector2(-20, -28), new Vector2(120, 48), new Vector2(1, 1));
+        skip.OnClick.AddPersistentListener(onboarding.Skip);
     }
 
     static OnBoardingItem[] LoadPictures(IEnumerable<string> paths)

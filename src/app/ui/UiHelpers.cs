@@ -51,6 +51,11 @@ static class UiHelpers
     {
         var colors = control.Colors.Clone();
         colors.NormalColor = color;
+        // A mark shows under the pointer and while typing too; white puts the usual states back.
+        bool mark = color != Color.White;
+        var usual = new ColorBlock();
+        colors.HighlightedColor = mark ? color : usual.HighlightedColor;
+        colors.SelectedColor = mark ? color : usual.SelectedColor;
         control.Colors = colors;
     }
 }

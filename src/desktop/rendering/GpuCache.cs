@@ -91,6 +91,8 @@ sealed class TextureCache : IDisposable
             Rl.Raylib.SetTextureFilter(gpu, Rl.TextureFilter.Trilinear);
         }
         else Rl.Raylib.SetTextureFilter(gpu, Rl.TextureFilter.Bilinear);
+        // Magnified nearest, minified as above.
+        if (tex.PointFiltered) Rl.Rlgl.TextureParameters(gpu.Id, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2600 /* GL_NEAREST */);
         Rl.Raylib.SetTextureWrap(gpu, Rl.TextureWrap.Clamp);
         return gpu;
     }

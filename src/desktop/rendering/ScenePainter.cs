@@ -51,8 +51,27 @@ sealed class ScenePainter : IDisposable
         }
         """;
 
+    // The colour from the left half of the video, its alpha from the grey of the right half.
+    const string AlphaPackedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        void main()
+        {
+            vec2 uv = vec2(fragTexCoord.x * 0.5, fragTexCoord.y);
+            vec4 c = texture(texture0, uv) * colDiffuse * fragColor;
+            float a = texture(texture0, uv + vec2(0.5, 0.0)).r;
+            if (a <= 0.002) discard;
+            finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
     readonly TextureCache textures;
-    Rl.Shader chroma;
+    Rl.Shader chroma, packed;
     int locKey, locThreshold, locSmooth;
     readonly List<(MeshRenderer r, float depth)> opaque = new(), transparent = new();
 
@@ -73,6 +92,15 @@ sealed class ScenePainter : IDisposable
                 locSmooth = Rl.Raylib.GetShaderLocation(chroma, "smoothness");
             }
             return chroma;
+        }
+    }
+
+    Rl.Shader Packed
+    {
+        get
+        {
+            if (packed.Id == 0) packed = Rl.Raylib.LoadShaderFromMemory(null, AlphaPackedFragment);
+            return packed;
         }
     }
 
@@ -160,6 +188,8 @@ sealed class ScenePainter : IDisposable
             Rl.Raylib.SetShaderValue(sh, locThreshold, &th, Rl.ShaderUniformDataType.Float);
             Rl.Raylib.SetShaderValue(sh, locSmooth, &sm, Rl.ShaderUniformDataType.Float);
         }
+        bool alphaPacked = mat.Shader == ShaderKind.AlphaPacked;
+        if (alphaPacked) Rl.Raylib.BeginShaderMode(Packed);
         if (mat.DoubleSided) Rl.Rlgl.DisableBackfaceCulling(); else Rl.Rlgl.EnableBackfaceCulling();
 
         var world = r.Transform.LocalToWorld;
@@ -196,12 +226,13 @@ sealed class ScenePainter : IDisposable
             var p = v[idx];
             Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
-        if (keyed) Rl.Raylib.EndShaderMode();
+        if (keyed || alphaPacked) Rl.Raylib.EndShaderMode();
     }
 
     public void Dispose()
     {
         if (chroma.Id != 0) Rl.Raylib.UnloadShader(chroma);
+        if (packed.Id != 0) Rl.Raylib.UnloadShader(packed);
         chroma = default;
     }
 }

@@ -36,6 +36,8 @@ public sealed class Texture2D
     }
 
     public string Name { get; set; } = "";
+    /// <summary>Drawn larger than it is, each pixel stays a sharp square (cell maps, pixel art) instead of blending.</summary>
+    public bool PointFiltered { get; set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     public byte[] Pixels { get; private set; }

@@ -187,12 +187,24 @@ public sealed class SphereCollider : Collider
 /// <summary>Ray casts against the enabled colliders of active objects.</summary>
 public static class Physics
 {
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    /// <summary>Objects on this layer are left out of masked casts unless the mask names it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    public const int AllLayers = ~0;
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(ray, out hit, maxDistance, AllLayers);
+
+    /// <summary>Nearest hit among the colliders whose object's layer is in <paramref name="layerMask"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         bool found = false;
         foreach (var c in Collider.Live())
+        {
+            if ((layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
             if (c.Raycast(ray, out var h, maxDistance) && (!found || h.Distance < hit.Distance)) { hit = h; found = true; }
+        }
         return found;
     }
 

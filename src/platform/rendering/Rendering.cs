@@ -10,6 +10,8 @@ public enum ShaderKind
     Transparent,
     /// <summary>Pixels near <see cref="Material.KeyColor"/> (in CbCr) are cut out with a soft edge.</summary>
     ChromaKey,
+    /// <summary>A picture whose left half is the colour and right half a grey mask of its alpha (soft edges, see-through parts).</summary>
+    AlphaPacked,
 }
 
 /// <summary>How a surface is drawn: a shader kind, a main texture and a colour, plus the chroma-key settings.</summary>
@@ -51,7 +53,7 @@ public sealed class Material
         return copy;
     }
 
-    public bool IsTransparent => Shader is ShaderKind.Transparent or ShaderKind.ChromaKey || Color.A < 1;
+    public bool IsTransparent => Shader is ShaderKind.Transparent or ShaderKind.ChromaKey or ShaderKind.AlphaPacked || Color.A < 1;
 }
 
 /// <summary>Base of components that draw in the 3D view; drawn only while enabled and active.</summary>

@@ -13,6 +13,8 @@ public sealed class SceneObject
     internal Scene? scene;
 
     public string Name { get; set; }
+    /// <summary>0 to 31; ray casts with a layer mask see only the layers in the mask.</summary>
+    public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene? Scene => scene;
     public bool IsDestroyed => destroyed;

@@ -44,7 +44,21 @@ public sealed class StoredSettings
         FilePath = Path.GetFullPath(filePath);
         KeyFilePath = Path.ChangeExtension(FilePath, ".key");
         this.secrets = secrets;
-        lock (gate) Load();
+        lock (gate)
+        {
+            Load();
+            // Asked now, at start-up: the secret store answers through a child process, which must
+            // never hold a frame (a login saving its token would wait for it).
+            if (secrets != null)
+            {
+                try { LoadKey(create: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"StoredSettings: no sealing key yet: {e.Message}");
+                    Log.Debug(e.ToString());
+                }
+            }
+        }
     }
 
     /// <summary>The store in <paramref name="folder"/> (default: the persistent data folder), with the desktop's secret store when there is one.</summary>

@@ -27,6 +27,29 @@ public abstract class UrlOpener : IUrlOpener
 
     public static long Frame => Interlocked.Read(ref RunContext.Current.UrlFrame);
 
+    sealed class FailedListeners { public Action<string, string>? Handlers; }
+    static readonly object failedKey = new();
+    static FailedListeners Listeners => (FailedListeners)RunContext.Current.GetOrAddLocal(failedKey, () => new FailedListeners())!;
+
+    /// <summary>
+    /// Raised on the main thread with the address and the reason when the system could not open an address
+    /// it was handed (no opener program, no browser): the user must be told, the log alone is not enough.
+    /// </summary>
+    public static event Action<string, string>? Failed
+    {
+        add { lock (failedKey) Listeners.Handlers += value; }
+        remove { lock (failedKey) Listeners.Handlers -= value; }
+    }
+
+    /// <summary>Tells the run's listeners that <paramref name="address"/> could not be opened.</summary>
+    protected static void RaiseFailed(string address, string reason)
+    {
+        Action<string, string>? handlers;
+        lock (failedKey) handlers = Listeners.Handlers;
+        try { handlers?.Invoke(address, reason); }
+        catch (Exception e) { Log.Error("UrlOpener: a failure listener failed: " + e.Message); Log.Debug(e.ToString()); }
+    }
+
     readonly Func<long> frameSource;
     readonly object gate = new();
     readonly HashSet<string> openedThisFrame = new(StringComparer.Ordinal);
@@ -109,12 +132,30 @@ public sealed class XdgUrlOpener : UrlOpener
         start.ArgumentList.Add(address);
         try
         {
-            using var process = Process.Start(start);
-            return process is not null;
+            var process = Process.Start(start);
+            if (process is null) { RaiseFailed(address, program + " did not start"); return false; }
+            // The opener says later whether it found a program for the address; its answer comes back
+            // to the frame loop's thread.
+            var context = SynchronizationContext.Current;
+            var run = RunContext.Current;
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                int code;
+                try { code = process.ExitCode; } catch (InvalidOperationException) { return; }
+                finally { process.Dispose(); }
+                if (code == 0) return;
+                var reason = $"{program} exited with status {code}";
+                Log.Error($"UrlOpener: {address} not opened: {reason}");
+                void Tell() { using (run.Enter()) RaiseFailed(address, reason); }
+                if (context != null) context.Post(_ => Tell(), null); else Tell();
+            };
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"UrlOpener: cannot run {program}: {e.Message}");
+            RaiseFailed(address, e.Message);
             return false;
         }
     }

@@ -35,6 +35,14 @@ public abstract class EngineEventBase<TDelegate> where TDelegate : Delegate
 
     public void RemovePersistentListener(TDelegate listener) => persistent.Remove(listener);
 
+    /// <summary>The method name of a persistent listener; empty when there is none at that index.</summary>
+    public string GetPersistentMethodName(int index) =>
+        (uint)index < (uint)persistent.Count ? persistent[index].Method.Name : "";
+
+    /// <summary>The object a persistent listener is called on (null for static methods or a missing index).</summary>
+    public object? GetPersistentTarget(int index) =>
+        (uint)index < (uint)persistent.Count ? persistent[index].Target : null;
+
     protected void InvokeAll(Action<TDelegate> call)
     {
         // Snapshot: a listener may add or remove listeners while the event runs.

@@ -60,6 +60,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         attached = engine;
         engine.AfterLateUpdate += Apply;
         ArEngine.Install(this);
+        MarkerQuality.Current ??= TrackabilityScorer.Instance;
         Cv.TrackingLog.Sink = (level, text) =>
         {
             switch (level)
@@ -249,6 +250,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
                 return null;
             }
             var registered = owner.Core.Registry.Register(p.Name, p.Image, p.Width);
+            TrackabilityScorer.LogWhenScored(p.Name, p.Image);
             registered.Active = active;
             var obj = new SceneObject(gameObjectName);
             var behaviour = ImageTargetBehaviour.Attach(obj, p.Name, p.Width, p.Width * p.Image.Height / p.Image.Width);

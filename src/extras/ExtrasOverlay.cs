@@ -1,0 +1,74 @@
+using System.Numerics;
+using VellumarAR.Platform;
+
+namespace VellumarAR.App;
+
+/// <summary>
+/// An extras scene shown full screen over the manager scene: while it is open the AR view is put away
+/// (the AR camera object inactive, so nothing of it draws and found videos pause) and the session
+/// controls are hidden; closing unloads the scene and gives both back.
+/// </summary>
+public sealed class ExtrasOverlay : Component
+{
+    public int BuildIndex;
+    /// <summary>Shown only when there is a manager scene to return to.</summary>
+    public SceneObject? CloseButton;
+
+    SceneObject? arCamera;
+    SceneObject? hud;
+    bool closing;
+
+    /// <summary>True when the manager scene is loaded under this one.</summary>
+    public static bool OverManager => Engine.Current?.Scenes.GetByBuildIndex((int)SceneIndexes.MANAGER) != null;
+
+    protected override void Awake()
+    {
+        if (CloseButton != null) CloseButton.SetActive(OverManager);
+        // The AR camera object holds the camera and every image target: inactive, it draws nothing and the
+        // targets' video players pause, while the session keeps its targets for the way back.
+        var cam = SceneObject.Find("ARCamera");
+        if (cam != null && cam.ActiveSelf) { cam.SetActive(false); arCamera = cam; }
+        var h = SceneObject.Find("SessionHud");
+        if (h != null && h.ActiveSelf) { h.SetActive(false); hud = h; }
+    }
+
+    public void Close()
+    {
+        if (closing || !OverManager) return;
+        closing = true;
+        SceneManager.UnloadSceneAsync(BuildIndex);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (arCamera != null && !arCamera.IsDestroyed) arCamera.SetActive(true);
+        if (hud != null && !hud.IsDestroyed) hud.SetActive(true);
+    }
+
+    static readonly RunLocal<Dictionary<int, SceneLoadOperation>> opening = new(() => new());
+
+    /// <summary>Opens an extras scene over the manager scene, unless it is open or opening already (a double tap).</summary>
+    public static void Open(SceneIndexes scene)
+    {
+        var engine = Engine.Current;
+        if (engine == null) return;
+        int index = (int)scene;
+        if (engine.Scenes.GetByBuildIndex(index) != null) return;
+        var pending = opening.Value!;
+        if (pending.TryGetValue(index, out var op) && !op.IsDone) return;
+        pending[index] = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
+    }
+
+    /// <summary>The round close button of the extras scenes, top right.</summary>
+    public static Button CloseButtonIn(Transform parent)
+    {
+        var o = DefaultControls.CreateUiObject("Chiudi", parent);
+        o.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
+        var img = o.AddComponent<Image>(i => { i.Color = new Color(0.07f, 0.09f, 0.14f, 0.72f); i.Ellipse = true; });
+        var b = o.AddComponent<Button>(b => b.TargetGraphic = img);
+        var icon = DefaultControls.CreateUiObject("Icon", o.Transform);
+        icon.Rect().Stretch(18, 18, 18, 18);
+        icon.AddComponent<Image>(i => { i.Sprite = ExtrasIcons.Close; i.Color = Color.White; i.RaycastTarget = false; });
+        return b;
+    }
+}
