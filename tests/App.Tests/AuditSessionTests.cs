@@ -253,8 +253,8 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
                 Renderer.m_objLookup[0].toggles[1].toggle.IsOn = true;
                 var expected = Renderer.GetResults();
 
-                // The session ends on the server side (expired, revoked): the service refuses the answers.
-                server.Execute("UPDATE sessions SET revoked_at = '2020-01-01T00:00:00.000Z' WHERE revoked_at IS NULL");
+                // The session has ended (expired, revoked): the service refuses the answers.
+                KestrovaLib.API.API.Instance.SetSessionToken("a-session-that-ended");
                 QuietMessageLine();
                 PressSend();
                 app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, what: "the refused stop");
@@ -297,7 +297,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             app.RunUntil(() => Starts(id) == 1 && Audit.Running == 0, what: "audit/start");
             Renderer.m_objLookup[0].toggles[0].toggle.IsOn = true;
             var expected = Renderer.GetResults();
-            server.Execute("UPDATE sessions SET revoked_at = '2020-01-01T00:00:00.000Z' WHERE revoked_at IS NULL");
+            KestrovaLib.API.API.Instance.SetSessionToken("a-session-that-ended");
             QuietMessageLine();
             PressSend();
             app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, what: "the refused stop");
