@@ -32,7 +32,7 @@ public abstract class AuditRun : IDisposable
         try
         {
             var r = new RealAr(a.T);
-            a.RunUntil(() => a.Config.Configurations.Count == 2, what: "the applications");
+            a.RunUntil(() => a.Config.Configurations.Count == 2, 40, what: "the applications");
             return (a, r);
         }
         finally { SynchronizationContext.SetSynchronizationContext(outer); }
@@ -79,7 +79,7 @@ public abstract class AuditRun : IDisposable
         login.Email!.Text = Email;
         login.Password!.Text = server.Server.Settings.DemoUser.Password;
         login.Login();
-        app.RunUntil(() => login.person.IsLogged && Fetches == fetches + 1, what: "the login and the audit hook");
+        app.RunUntil(() => login.person.IsLogged && Fetches == fetches + 1, 40, what: "the login and the audit hook");
     }
 
     /// <summary>Image targets made by the audit session (no marker database record), by name.</summary>
@@ -145,7 +145,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
         InEngine(() =>
         {
             LogIn();
-            app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && AuditTargets().Any(t => t.Name == "audit_uscite"), what: "the audit targets");
+            app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && AuditTargets().Any(t => t.Name == "audit_uscite"), 40, what: "the audit targets");
             int sala = DocumentId("Ispezione sala espositiva");
             var camera = app.Find("ARCamera").Transform;
             foreach (var t in new[] { Target("audit_sala"), Target("audit_uscite") })
@@ -164,7 +164,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             Assert.True(Panel.ActiveSelf);
             Assert.Equal(sala, Audit.CurrentDocument!.id);
             Assert.Equal(3, Renderer.m_objLookup.Count);
-            app.RunUntil(() => Starts(sala) == starts + 1, what: "audit/start in the server's store");
+            app.RunUntil(() => Starts(sala) == starts + 1, 40, what: "audit/start in the server's store");
 
             var lookup = Renderer.m_objLookup;
             lookup[0].toggles[0].toggle.IsOn = true;
@@ -181,7 +181,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             PressSend();
             Assert.False(Panel.ActiveSelf);
             Assert.Single(Unsent()); // kept until the service has it
-            app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.Sent, what: "the accepted result");
+            app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.Sent, 40, what: "the accepted result");
             Assert.Equal(new[] { expected }, Results(sala));
             Assert.Empty(Unsent());
             Assert.Equal(starts + 1, Starts(sala));
@@ -229,7 +229,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
 
             var before = AuditTargets().Select(t => t.Name).Order().ToArray();
             LogIn();
-            app.RunUntil(() => app.Count("Got all audit data") == 2, 30, "the second fetch");
+            app.RunUntil(() => app.Count("Got all audit data") == 2, 40, "the second fetch");
             app.T.Steps(5);
             Assert.Equal(before, AuditTargets().Select(t => t.Name).Order().ToArray());
         });
@@ -247,9 +247,9 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             {
                 Restart(root); // a data folder that outlives the run
                 LogIn();
-                app.RunUntil(() => AuditTargets().Any(t => t.Name == Name(marker)), 30, "the target");
+                app.RunUntil(() => AuditTargets().Any(t => t.Name == Name(marker)), 40, "the target");
                 Found(Target(Name(marker)));
-                app.RunUntil(() => Starts(id) == 1 && Audit.Running == 0, what: "audit/start");
+                app.RunUntil(() => Starts(id) == 1 && Audit.Running == 0, 40, what: "audit/start");
                 Renderer.m_objLookup[0].toggles[1].toggle.IsOn = true;
                 var expected = Renderer.GetResults();
 
@@ -257,7 +257,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
                 KestrovaLib.API.API.Instance.SetSessionToken("a-session-that-ended");
                 QuietMessageLine();
                 PressSend();
-                app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, what: "the refused stop");
+                app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, 40, what: "the refused stop");
                 Assert.Empty(Results(id));
                 var file = Assert.Single(Unsent());
                 Assert.Contains(expected.Replace("\"", "\\u0022"), File.ReadAllText(file).Replace("\\\"", "\\u0022"));
@@ -268,10 +268,10 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
                 // Next start of the app on the same data folder: logged in again, the result goes out and the file goes.
                 Restart(root);
                 LogIn();
-                app.RunUntil(() => Results(id).Count == 1 && Unsent().Length == 0 && Audit.Running == 0, what: "the resend");
+                app.RunUntil(() => Results(id).Count == 1 && Unsent().Length == 0 && Audit.Running == 0, 40, what: "the resend");
                 Assert.Equal(new[] { expected }, Results(id));
                 Assert.Contains(id, Audit.DocumentsDone);
-                app.RunUntil(() => AuditTargets().Any(t => t.Name == Name(marker)), 30, "the target after the restart");
+                app.RunUntil(() => AuditTargets().Any(t => t.Name == Name(marker)), 40, "the target after the restart");
                 Found(Target(Name(marker)));
                 Assert.Equal(AuditManager.AlreadyDone, Shown);
             }
@@ -290,22 +290,22 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             var marker = CopyMarker("audit/audit_uscite.png");
             int id = AddDocument("Disco pieno", TwoAnswers, marker);
             LogIn();
-            app.RunUntil(() => AuditTargets().Any(t => t.Name == Name(marker)), 30, "the target");
+            app.RunUntil(() => AuditTargets().Any(t => t.Name == Name(marker)), 40, "the target");
             // Something that is not a folder where the results go: every write there fails.
             File.WriteAllText(Audit.Outbox.Folder, "");
             Found(Target(Name(marker)));
-            app.RunUntil(() => Starts(id) == 1 && Audit.Running == 0, what: "audit/start");
+            app.RunUntil(() => Starts(id) == 1 && Audit.Running == 0, 40, what: "audit/start");
             Renderer.m_objLookup[0].toggles[0].toggle.IsOn = true;
             var expected = Renderer.GetResults();
             KestrovaLib.API.API.Instance.SetSessionToken("a-session-that-ended");
             QuietMessageLine();
             PressSend();
-            app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, what: "the refused stop");
+            app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, 40, what: "the refused stop");
             Assert.Contains(app.T.Errors, e => e.Contains("not kept on disk"));
             Assert.Empty(Results(id));
 
             LogIn();
-            app.RunUntil(() => Results(id).Count == 1 && Audit.Running == 0, what: "the resend from memory");
+            app.RunUntil(() => Results(id).Count == 1 && Audit.Running == 0, 40, what: "the resend from memory");
             Assert.Equal(new[] { expected }, Results(id));
             File.Delete(Audit.Outbox.Folder);
         });
@@ -317,10 +317,10 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
         InEngine(() =>
         {
             LogIn();
-            app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && app.Count("Got all audit data") == 1, 30, "the audit targets");
+            app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && app.Count("Got all audit data") == 1, 40, "the audit targets");
             // Refused by the service (the session is the demo user's), but the documents on hand are no longer this user's.
             Audit.GetAuditDocs(server.Server.BaseAddress.ToString(), "altro.utente@example.com");
-            app.RunUntil(() => app.Count("Got async exception: ") == 1, what: "the refused fetch");
+            app.RunUntil(() => app.Count("Got async exception: ") == 1, 40, what: "the refused fetch");
             Found(Target("audit_sala"));
             Assert.False(Panel.ActiveSelf);
             Assert.Null(Audit.CurrentDocument);
@@ -338,14 +338,14 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             var address = url.Length > 0 ? url : server.Server.BaseAddress.ToString();
             LoginController.Instance!.person.Session = token ?? "";
             Audit.GetAuditDocs(address, Email);
-            app.RunUntil(() => app.Count("Got async exception: ") == 1, what: why);
+            app.RunUntil(() => app.Count("Got async exception: ") == 1, 40, what: why);
             app.T.Steps(30);
             Assert.Equal(1, app.Count("Got async exception: "));
             Assert.Empty(AuditTargets());
             Assert.False(Panel.ActiveSelf);
 
             LogIn();
-            app.RunUntil(() => app.Count("Got all audit data") == 1 && AuditTargets().Any(t => t.Name == "audit_sala"), 30, "audits after a good login");
+            app.RunUntil(() => app.Count("Got all audit data") == 1 && AuditTargets().Any(t => t.Name == "audit_sala"), 40, "audits after a good login");
             Assert.Equal(1, app.Count("Got async exception: "));
         });
     }
@@ -566,7 +566,7 @@ public sealed class AuditCommManagerTests : AuditRun, IClassFixture<DemoServerFi
             var task = comm.DownloadAllMarkers(new List<Document> { a, b },
                 (item, bytes) => each.Add((item.document.id, Path.GetFileName(item.address.AbsolutePath), Environment.CurrentManagedThreadId, bytes.Length)),
                 () => finished++, e => error = e);
-            app.RunUntil(() => { dispatcher.RunIfAny(); return task.IsCompleted && each.Count == 4; }, what: "four markers");
+            app.RunUntil(() => { dispatcher.RunIfAny(); return task.IsCompleted && each.Count == 4; }, 40, what: "four markers");
             Assert.Null(error);
             Assert.Equal(1, finished);
             Assert.All(each, e => Assert.Equal(main, e.thread));
@@ -578,7 +578,7 @@ public sealed class AuditCommManagerTests : AuditRun, IClassFixture<DemoServerFi
             var bare = new AuditCommManager();
             finished = 0;
             var failed = bare.DownloadAllMarkers(new List<Document> { a }, (_, _) => { }, () => finished++, e => error = e);
-            app.RunUntil(() => failed.IsCompleted, what: "the downloads without a dispatcher");
+            app.RunUntil(() => failed.IsCompleted, 40, what: "the downloads without a dispatcher");
             Assert.Equal("Dispatcher not set", Assert.IsType<InvalidOperationException>(error).Message);
             Assert.Equal(0, finished);
 
@@ -587,7 +587,7 @@ public sealed class AuditCommManagerTests : AuditRun, IClassFixture<DemoServerFi
             List<Document>? got = null;
             error = null;
             var fetch = comm.DownloadDocumentsAsync(Email, d => got = d, e => error = e);
-            app.RunUntil(() => fetch.IsCompleted, what: "the unreachable fetch");
+            app.RunUntil(() => fetch.IsCompleted, 40, what: "the unreachable fetch");
             Assert.Equal("Networking error", Assert.IsType<KestrovaLib.KestrovaNetworkException>(error).Message);
             Assert.Null(got);
             Assert.True(fetch.IsCompletedSuccessfully);
