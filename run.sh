@@ -23,7 +23,13 @@ if ! (exec 3<>/dev/tcp/127.0.0.1/5000) 2>/dev/null; then
   done
   grep -m1 -i 'demo user' "$data/server.log" || true
 else
-  echo "A server already answers on 127.0.0.1:5000; using it."
+  # Something answers already: use it only when it is our demo server.
+  version="$(curl -fsS --max-time 5 http://127.0.0.1:5000/api/version 2>/dev/null || true)"
+  if [[ "$version" != *'"Name":"VellumarAR demo server"'* ]]; then
+    echo "Something else answers on 127.0.0.1:5000 (not the VellumarAR demo server); stop it or free the port, then run again." >&2
+    exit 1
+  fi
+  echo "The demo server already answers on 127.0.0.1:5000 ($version); using it."
 fi
 
 args=("$@")

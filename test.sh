@@ -1,34 +1,86 @@
 #!/usr/bin/env bash
-# Set-up, then every test. Tests that need a window run under Xvfb, started here when no display is set.
+# Set-up, then every test. Tests that need a window run under Xvfb, started here when no display is set:
+# each project that opens windows gets a display of its own, since two windows on one display spoil each
+# other's screen reads; the projects run side by side.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
 bash scripts/setup.sh
 
-xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+# Projects whose tests open windows.
+windowed=(tests/Desktop.Tests tests/EndToEnd.Tests)
+
+xvfb_pids=()
+cleanup() { for p in "${xvfb_pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
 trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 120); do
+
+# Starts an Xvfb on a free display and prints its name once it accepts clients.
+start_display() {
+  for n in $(seq 90 129); do
     if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
       Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      break
+      xvfb_pids+=($!)
+      for _ in $(seq 1 100); do
+        [ -e "/tmp/.X11-unix/X$n" ] && { echo ":$n"; return 0; }
+        sleep 0.1
+      done
+      echo "test.sh: Xvfb :$n did not start" >&2
+      return 1
     fi
   done
-  sleep 1
+  echo "test.sh: no free display number" >&2
+  return 1
+}
+
+own_displays=0
+if [ -z "${DISPLAY:-}" ]; then
+  own_displays=1
+  export DISPLAY="$(start_display)"
 fi
 
-log="$(mktemp)"
+# The server tests run on SQLite and on PostgreSQL; the latter start a throw-away cluster of their own and need
+# the server binaries (initdb, pg_ctl).
+filter=()
+pg_bin="${VELLUMAR_PG_BIN:-$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)}"
+if [ -z "$pg_bin" ] || [ ! -x "$pg_bin/initdb" ] || [ ! -x "$pg_bin/pg_ctl" ]; then
+  echo "PostgreSQL server binaries not found (package postgresql): skipping the PostgreSQL tests"
+  filter=(--filter "Engine!=postgres")
+fi
+
+logs="$(mktemp -d)"
 status=0
 # Failed tests print their names and messages; passing ones stay quiet.
-dotnet test VellumarAR.slnx --nologo --no-build -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=$?
+run_project() {
+  local project="$1" display="$2" name
+  name="$(basename "$project")"
+  DISPLAY="$display" dotnet test "$project" --nologo --no-build -v q --logger "console;verbosity=minimal" ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1
+}
 
+pids=()
+names=()
+for project in tests/*/; do
+  project="${project%/}"
+  [ -n "$(ls "$project"/*.csproj 2>/dev/null)" ] || continue
+  display="$DISPLAY"
+  is_windowed=0
+  for w in "${windowed[@]}"; do [ "$project" = "$w" ] && is_windowed=1; done
+  if [ "$is_windowed" = 1 ] && [ "$own_displays" = 1 ]; then display="$(start_display)"; fi
+  if [ "$is_windowed" = 1 ] && [ "$own_displays" = 0 ]; then
+    # One shared display: the window projects wait their turn after the others.
+    continue
+  fi
+  run_project "$project" "$display" & pids+=($!); names+=("$project")
+done
+for i in "${!pids[@]}"; do wait "${pids[$i]}" || status=1; done
+if [ "$own_displays" = 0 ]; then
+  for w in "${windowed[@]}"; do run_project "$w" "$DISPLAY" || status=1; done
+fi
+
+cat "$logs"/*.log
 # One closing line for the whole run, summed over the test projects.
-sum() { grep -oE "$1: +[0-9]+" "$log" | awk '{ n += $2 } END { print n + 0 }'; }
+sum() { cat "$logs"/*.log | grep -oE "$1: +[0-9]+" | awk '{ n += $2 } END { print n + 0 }'; }
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
-rm -f "$log"
+rm -rf "$logs"
 [ "${failed:-0}" -gt 0 ] && status=1
 echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
 exit "$status"

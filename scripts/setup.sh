@@ -4,8 +4,11 @@
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
-# Debian packages: window under Xvfb, video (libVLC), OpenCV's runtime needs GTK, ffmpeg makes the demo videos.
-packages=(xvfb xauth ffmpeg libvlc5 libvlc-dev libvlc-bin vlc-plugin-base libgtk-3-0 fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 x11-utils libsecret-tools xdg-utils)
+# Debian packages: window under Xvfb, video (libVLC), OpenCV's runtime needs GTK, ffmpeg makes the demo videos,
+# secret-tool for the desktop's secret store, xdg-utils to open links, PostgreSQL's server binaries for the server
+# tests on that engine (no cluster is set up: the tests make their own), curl for run.sh's check of what answers
+# on the demo port.
+packages=(xvfb xauth ffmpeg libvlc5 libvlc-dev libvlc-bin vlc-plugin-base libgtk-3-0 fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 x11-utils libsecret-tools xdg-utils postgresql curl)
 # Photographs for the trackability tests and the bench's score correlation.
 packages+=(plasma-workspace-wallpapers)
 missing=()

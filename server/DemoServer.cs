@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
@@ -40,18 +41,21 @@ public sealed class DemoServerHandle : IAsyncDisposable
 {
     readonly WebApplication app;
 
-    internal DemoServerHandle(WebApplication app, Uri baseAddress, DemoSettings settings, string dataDir)
+    internal DemoServerHandle(WebApplication app, Uri baseAddress, DemoSettings settings, string dataDir, Database database)
     {
         this.app = app;
         BaseAddress = baseAddress;
         Settings = settings;
         DataDir = dataDir;
+        Database = database;
     }
 
     /// <summary>The application servers' address, ending with "/" (what the configurations carry as Url).</summary>
     public Uri BaseAddress { get; }
     public DemoSettings Settings { get; }
     public string DataDir { get; }
+    /// <summary>The store the server uses (SQLite file or PostgreSQL database).</summary>
+    public Database Database { get; }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
@@ -64,7 +68,13 @@ public sealed class DemoServerHandle : IAsyncDisposable
 
 public static class DemoServer
 {
+    public const string Name = "VellumarAR demo server";
     public const string SettingsFile = "demoserver.settings.json";
+
+    public static string Version { get; } =
+        (typeof(DemoServer).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0")
+        .Split('+')[0];
     public const string DataSettingsFile = "server-settings.json";
 
     public static async Task<DemoServerHandle> StartAsync(DemoServerOptions options)
@@ -102,21 +112,33 @@ public static class DemoServer
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         builder.Services.Configure<Microsoft.Extensions.Hosting.ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
 
-        Directory.CreateDirectory(dataDir);
-        var db = new Database(Path.Combine(dataDir, "demo.db"));
+        DataFolder.Prepare(dataDir);
+        var db = OpenDatabase(builder.Configuration, dataDir);
         var media = new MediaStore(Path.Combine(dataDir, "media"));
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(media);
         builder.Services.AddSingleton<Credentials>();
         builder.Services.AddSingleton<PublicAddress>();
+        builder.Services.AddThrottle(settings.Limits);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VellumarAR.Server");
 
-        await db.CreateSchemaAsync();
+        DataFolder.Report(dataDir, db, log);
+        var applied = await db.MigrateAsync();
+        if (applied.Count > 0) log.LogInformation("Database ({Provider}): applied migrations {Versions}", db.Provider, string.Join(", ", applied));
         await DemoContent.EnsureAsync(db, media, dataDir, settings, options.GenerateVideos, log);
 
+        if (settings.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var p in settings.TrustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLog>();
+        app.UseRateLimiter();
         app.MapConfiguration();
         app.MapAccounts();
         app.MapErrors();
@@ -126,13 +148,32 @@ public static class DemoServer
         app.MapAudit();
         app.MapMedia();
         app.MapAdmin();
-        app.MapGet("/", () => Results.Text("VellumarAR demo server", "text/plain; charset=utf-8"));
+        app.MapGet("/", () => Results.Text(Name, "text/plain; charset=utf-8"));
+        // What run.sh asks to tell this server from anything else on its port.
+        app.MapGet("/api/version", () => Wire.Json(new VersionReply(Name, Version)));
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<PublicAddress>().Base();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         log.LogInformation("Listening on {Addresses}; data in {DataDir}", string.Join(", ", bound), dataDir);
-        return new DemoServerHandle(app, new Uri(address), app.Services.GetRequiredService<IOptions<DemoSettings>>().Value, dataDir);
+        return new DemoServerHandle(app, new Uri(address), app.Services.GetRequiredService<IOptions<DemoSettings>>().Value, dataDir, db);
+    }
+
+    /// <summary>"Database:Provider" (sqlite, the default, or postgres) and "Database:ConnectionString".</summary>
+    static Database OpenDatabase(IConfiguration config, string dataDir)
+    {
+        var provider = Database.ParseProvider(config["Database:Provider"]);
+        var connection = config["Database:ConnectionString"];
+        if (provider == DatabaseProvider.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(connection))
+                throw new InvalidOperationException("Database:Provider is postgres but Database:ConnectionString is empty");
+            return new Database(provider, connection);
+        }
+        if (!string.IsNullOrWhiteSpace(connection)) return new Database(provider, connection);
+        var path = Path.Combine(dataDir, "demo.db");
+        DataFolder.CreatePrivateFile(path);
+        return new Database(path);
     }
 
     /// <summary>The user's data folder (XDG data home on Linux).</summary>
@@ -159,3 +200,5 @@ public static class DemoServer
         return d;
     }
 }
+
+public sealed record VersionReply(string Name, string Version);

@@ -28,7 +28,7 @@ public static class AuditApi
                 FROM audit_documents d JOIN audit_assignments x ON x.document_id = d.id
                 WHERE x.email = $e ORDER BY d.id
                 """,
-                r => (Doc: AuditDocumentEntity.Read(r), Done: r.GetBoolean(4)), ("$e", email));
+                r => (Doc: AuditDocumentEntity.Read(r), Done: Database.Flag(r, 4)), ("$e", email));
             var list = docs.Select(d => new SchedaReply(
                 d.Doc.Id, d.Doc.Title, d.Doc.Content,
                 d.Doc.MarkerPaths.Select(p => address.Media(ctx, p)).ToList(), d.Done)).ToList();

@@ -28,5 +28,10 @@ public sealed class PublicAddress(IOptions<DemoSettings> settings, IServer serve
         return uri.Uri.GetLeftPart(UriPartial.Authority) + "/";
     }
 
-    public string Media(HttpContext? ctx, string mediaPath) => Base(ctx) + "media/" + mediaPath;
+    /// <summary>A media link: under the MediaUrl setting when given (a static host), else this server's /media/.</summary>
+    public string Media(HttpContext? ctx, string mediaPath)
+    {
+        var media = settings.Value.MediaUrl;
+        return (string.IsNullOrWhiteSpace(media) ? Base(ctx) + "media/" : media.TrimEnd('/') + "/") + mediaPath;
+    }
 }

@@ -27,7 +27,7 @@ public static class Wire
 /// <summary>Which record a group answers its failures with, so that callers reading one record always can.</summary>
 public enum ErrorShape { Plain, Check, Login, Recupera }
 
-/// <summary>Turns form, key, session and look-up failures into 400, 401 and 404 replies of the group's shape.</summary>
+/// <summary>Turns form, key, session, look-up and throttle failures into 400, 401, 404 and 429 replies of the group's shape.</summary>
 public sealed class ReplyErrors(ErrorShape shape) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
@@ -40,6 +40,11 @@ public sealed class ReplyErrors(ErrorShape shape) : IEndpointFilter
         catch (WrongKeysException e) { return Reply(StatusCodes.Status401Unauthorized, e.Message); }
         catch (SessionRequiredException e) { return Reply(StatusCodes.Status401Unauthorized, e.Message); }
         catch (NotFoundException e) { return Reply(StatusCodes.Status404NotFound, e.Message); }
+        catch (TooManyRequestsException e)
+        {
+            context.HttpContext.Response.Headers.RetryAfter = TooManyRequestsException.Seconds(e.RetryAfter).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Reply(StatusCodes.Status429TooManyRequests, e.Message);
+        }
     }
 
     IResult Reply(int status, string message) => shape switch

@@ -40,14 +40,21 @@ public sealed class MediaStore(string root)
 
 public static class MediaApi
 {
-    /// <summary>GET (and HEAD) of generated files, with Content-Length and byte ranges for the video players.</summary>
+    /// <summary>
+    /// GET (and HEAD) of generated files, with Content-Length and byte ranges for the video players, and an
+    /// ETag and Last-Modified so a client revalidates its copy (304 when unchanged) instead of fetching it again.
+    /// </summary>
     public static void MapMedia(this IEndpointRouteBuilder app)
     {
-        app.MapMethods("/media/{**path}", ["GET", "HEAD"], (string path, MediaStore store) =>
+        app.MapMethods("/media/{**path}", ["GET", "HEAD"], (HttpContext ctx, string path, MediaStore store) =>
         {
             var full = store.Resolve(path);
             if (full is null || !File.Exists(full)) return Results.NotFound();
-            return Results.File(full, MediaStore.ContentType(full), enableRangeProcessing: true);
+            var info = new FileInfo(full);
+            var modified = new DateTimeOffset(info.LastWriteTimeUtc);
+            var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+            ctx.Response.Headers.CacheControl = "no-cache";
+            return Results.File(full, MediaStore.ContentType(full), lastModified: modified, entityTag: tag, enableRangeProcessing: true);
         });
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using VellumarAR.Server.Accounts;
 using VellumarAR.Server.Data;
 using VellumarAR.Server.Http;
@@ -18,34 +17,47 @@ public static class DemoContent
 {
     public static async Task EnsureAsync(Database db, MediaStore media, string dataDir, DemoSettings settings, bool videos, ILogger log)
     {
-        var stored = await db.ScalarAsync("SELECT value FROM meta WHERE key = 'seed'") as string;
+        // Rows first, under the installation's lock: instances that start together over one database seed it once.
         int seed;
-        if (stored is null)
+        var (c, tx) = await db.BeginExclusiveAsync();
+        await using (c)
+        await using (tx)
         {
-            seed = settings.Seed;
-            await SeedDatabaseAsync(db, seed, settings.DemoUser.Email);
-            log.LogInformation("Demo data created with seed {Seed}", seed);
+            async Task Exec(string sql, params (string, object?)[] args)
+            {
+                await using var cmd = Database.Command(tx, sql, args);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            async Task<object?> Scalar(string sql, params (string, object?)[] args)
+            {
+                await using var cmd = Database.Command(tx, sql, args);
+                var v = await cmd.ExecuteScalarAsync();
+                return v is DBNull ? null : v;
+            }
+
+            var stored = await Scalar("SELECT value FROM meta WHERE key = 'seed'") as string;
+            if (stored is null)
+            {
+                seed = settings.Seed;
+                await SeedDatabaseAsync(Exec, seed, settings.DemoUser.Email);
+                log.LogInformation("Demo data created with seed {Seed}", seed);
+            }
+            else
+            {
+                seed = int.Parse(stored, CultureInfo.InvariantCulture);
+                if (seed != settings.Seed) log.LogWarning("Data folder was made with seed {Stored}; keeping it (settings say {Seed})", seed, settings.Seed);
+            }
+            await EnsureDemoUserAsync(Exec, Scalar, settings.DemoUser, log);
+            await tx.CommitAsync();
         }
-        else
-        {
-            seed = int.Parse(stored, CultureInfo.InvariantCulture);
-            if (seed != settings.Seed) log.LogWarning("Data folder was made with seed {Stored}; keeping it (settings say {Seed})", seed, settings.Seed);
-        }
-        await EnsureDemoUserAsync(db, settings.DemoUser, log);
         await EnsureMediaAsync(media, Path.Combine(dataDir, "print"), seed, videos, log);
     }
 
-    static async Task SeedDatabaseAsync(Database db, int seed, string demoEmail)
-    {
-        await using var c = await db.OpenAsync();
-        await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
-        async Task Exec(string sql, params (string, object?)[] args)
-        {
-            await using var cmd = Database.Command(c, sql, args);
-            cmd.Transaction = tx;
-            await cmd.ExecuteNonQueryAsync();
-        }
+    delegate Task ExecFn(string sql, params (string, object?)[] args);
+    delegate Task<object?> ScalarFn(string sql, params (string, object?)[] args);
 
+    static async Task SeedDatabaseAsync(ExecFn Exec, int seed, string demoEmail)
+    {
         var contentId = 0;
         foreach (var a in DemoCatalog.Apps)
         {
@@ -106,20 +118,19 @@ public static class DemoContent
         }
         await Exec("INSERT INTO meta (key, value) VALUES ('seed', $s), ('created_at', $now)",
             ("$s", seed.ToString(CultureInfo.InvariantCulture)), ("$now", Database.Now()));
-        await tx.CommitAsync();
     }
 
     /// <summary>The demo user of every application with login, from the settings; its password is stored only hashed.</summary>
-    static async Task EnsureDemoUserAsync(Database db, DemoUserSettings user, ILogger log)
+    static async Task EnsureDemoUserAsync(ExecFn Exec, ScalarFn Scalar, DemoUserSettings user, ILogger log)
     {
         if (user.Email.Length == 0 || user.Password.Length == 0) return;
         foreach (var a in DemoCatalog.Apps.Where(a => a.Login))
         {
-            var exists = Convert.ToInt64(await db.ScalarAsync("SELECT COUNT(*) FROM users WHERE application_id = $a AND email = $e",
+            var exists = Convert.ToInt64(await Scalar("SELECT COUNT(*) FROM users WHERE application_id = $a AND email = $e",
                 ("$a", a.Id), ("$e", user.Email)), CultureInfo.InvariantCulture) > 0;
             if (exists) continue;
             var (hash, salt) = Passwords.Hash(user.Password);
-            await db.ExecuteAsync(
+            await Exec(
                 """
                 INSERT INTO users (application_id, username, email, password_hash, password_salt, password_iterations, cognome, nome, citta, telefono, created_at)
                 VALUES ($a, $u, $e, $h, $s, $i, $cg, $n, 'Milano', '000 0000000', $now)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using VellumarAR.Server.Data;
+using Microsoft.Extensions.Options;
 using VellumarAR.Server.Http;
 
 namespace VellumarAR.Server.Statistics;
@@ -16,7 +17,7 @@ public static class StatisticsApi
         {
             var (a, email, content, _) = await ReadAsync(ctx, credentials, db);
             var state = await db.ScalarAsync("SELECT state FROM likes WHERE content_id = $c AND email = $e", ("$c", content), ("$e", email));
-            return LikeState(state is long s && s != 0);
+            return LikeState(state is not null && Convert.ToInt64(state, CultureInfo.InvariantCulture) != 0);
         });
 
         group.MapPost("/like", async (HttpContext ctx, Credentials credentials, Database db) =>
@@ -45,26 +46,37 @@ public static class StatisticsApi
             return Results.Ok();
         });
 
-        group.MapPost("/timer", async (HttpContext ctx, Credentials credentials, Database db) =>
+        group.MapPost("/timer", async (HttpContext ctx, Credentials credentials, Database db, IOptions<DemoSettings> settings) =>
         {
             var f = await Fields.ReadFormAsync(ctx.Request);
             var a = await credentials.RequireApplicationByKeysAsync(f);
             var email = f.Base64OrEmpty("email", 254);
             var timers = ParseTimers(f.Plain("counters", 256 * 1024));
+            // Each item is a row: a cap per post and only the application's own contents.
+            var cap = settings.Value.Limits.TimerItemsPerPost;
+            if (timers.Count > cap) throw new BadFormException($"Campo \"counters\": al massimo {cap} elementi per invio");
             var now = Database.Now();
             await using var c = await db.OpenAsync();
             await using var tx = await c.BeginTransactionAsync();
+            if (timers.Count > 0)
+            {
+                var own = new HashSet<int>();
+                await using (var ids = Database.Command(tx, "SELECT id FROM contents WHERE application_id = $a", ("$a", a.Id)))
+                await using (var r = await ids.ExecuteReaderAsync())
+                    while (await r.ReadAsync()) own.Add(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture));
+                if (timers.FirstOrDefault(t => !own.Contains(t.Item)) is { } stray)
+                    throw new BadFormException($"Campo \"counters\": il contenuto {stray.Item} non appartiene all'applicazione");
+            }
             foreach (var t in timers)
             {
-                await using var cmd = Database.Command(c,
+                await using var cmd = Database.Command(tx,
                     "INSERT INTO timers (application_id, email, item, seconds, active, created_at) VALUES ($a, $e, $i, $s, $ac, $now)",
                     ("$a", a.Id), ("$e", email), ("$i", t.Item), ("$s", t.Seconds), ("$ac", t.Active ? 1 : 0), ("$now", now));
-                cmd.Transaction = (Microsoft.Data.Sqlite.SqliteTransaction)tx;
                 await cmd.ExecuteNonQueryAsync();
             }
             await tx.CommitAsync();
             return Results.Ok();
-        });
+        }).RequireRateLimiting(Throttle.Timers);
     }
 
     static async Task<(ApplicationEntity App, string Email, int Content, Fields Form)> ReadAsync(HttpContext ctx, Credentials credentials, Database db)

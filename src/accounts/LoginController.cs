@@ -92,6 +92,25 @@ public sealed class LoginController : Component
         UiHelpers.SetNormalColor(field, Color.White);
     }
 
+    /// <summary>
+    /// Logs the user out: asks the server that issued the token to revoke it (whatever it answers, the
+    /// token is forgotten here), then deletes the stored session.
+    /// </summary>
+    public void Logout()
+    {
+        var config = ConfigurationManager.Instance?.configuration;
+        var url = ServerRequests.AppUrl(Endpoints.Logout);
+        if (config != null && url != null && person.IsLogged && person.Session.Length > 0)
+        {
+            var form = ServerRequests.CredentialForm();
+            form.AddField("email", Encryption.Base64Encode(person.Email));
+            form.AddField("session", person.Session);
+            StartRoutine(ServerRequests.Send(url, form, new RequestOptions { LogAs = Endpoints.Logout }, null,
+                r => Log.Debug($"Logout not confirmed by the server ({r.ResponseCode}); the session is forgotten here")));
+        }
+        DeleteSession(false);
+    }
+
     public void DeleteSession(bool delAll)
     {
         var s = Settings;
@@ -183,15 +202,18 @@ public sealed class LoginController : Component
         OnWait += DisableButton;
         ShowMessage(message);
         if (LoginButton != null) LoginButton.Interactable = false;
-        string? body = null;
-        yield return ServerRequests.Send(fullUrl, f, new RequestOptions { LogAs = url }, r => body = r.Text);
+        string? body = null, refusal = null;
+        yield return ServerRequests.Send(fullUrl, f, new RequestOptions { LogAs = url }, r => body = r.Text,
+            r => { if (r.ResponseCode == 429) refusal = r.Text; });
         if (LoginButton != null) LoginButton.Interactable = true;
         try
         {
             // A failure is said in the panel, where the button is usable again: the waiting text must not stay.
             if (body == null || !Json.TryFromJson<LoginViewModel>(body, out var reply, out _) || reply == null)
             {
-                ShowMessage(Unreachable);
+                // Too many attempts: the server says in its own words when to try again.
+                ShowMessage(refusal != null && Json.TryFromJson<LoginViewModel>(refusal, out var busy, out _) && !string.IsNullOrEmpty(busy?.Error)
+                    ? busy.Error! : Unreachable);
                 yield break;
             }
             if (reply.IsValid && (reply.Token?.Length ?? 0) > MaxTokenLength)

@@ -164,7 +164,7 @@ public static partial class ManagerScene
         yes.OnClick.AddPersistentListener(() =>
         {
             panel.SetActive(false);
-            controller.DeleteSession(false);
+            controller.Logout();
             ErrorManager.Instance?.Message(LoggedOut, false);
         });
         no.OnClick.AddPersistentListener(() => panel.SetActive(false));

@@ -72,5 +72,6 @@ static class DesktopWiring
         Ar.ArWiring.Install(engine, options, window);
         if (Rendering.DesktopUi.Script is { } script && Ar.ArWiring.Engine is { } ar)
             script.CameraPathHandler = request => Ar.ArWiring.FollowPath(ar, request);
+        Capture.CaptureWiring.Install(engine, options, window);
     }
 }

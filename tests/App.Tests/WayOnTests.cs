@@ -256,6 +256,46 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     }
 
     [Fact]
+    public void LoggingOutRevokesTheTokenOnTheServer()
+    {
+        using var app = new AppHarness(new[] { demo.ConfigurationServer });
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
+        app.T.Step();
+        var login = LoginController.Instance!;
+        login.Email!.Text = "demo@vellumar.example";
+        login.Password!.Text = "Vellumar2024!";
+        login.Login();
+        app.RunUntil(() => login.person.IsLogged, what: "the login");
+        int revokedBefore = demo.Rows("SELECT revoked_at FROM sessions WHERE revoked_at IS NOT NULL").Count;
+        login.Logout();
+        Assert.False(login.person.IsLogged);
+        app.RunUntil(() => demo.Rows("SELECT revoked_at FROM sessions WHERE revoked_at IS NOT NULL").Count == revokedBefore + 1, what: "the revoked token");
+        Assert.Equal(1, app.Count("Chiamando: api/logout..."));
+    }
+
+    [Fact]
+    public void TooManyWrongPasswordsShowTheServersOwnWordsNotANetworkFailure()
+    {
+        using var app = new AppHarness(new[] { demo.ConfigurationServer });
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
+        app.T.Step();
+        var login = LoginController.Instance!;
+        login.Email!.Text = "tentativi-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        for (int i = 0; i < 15 && app.Count("Chiamando: api/login...") < 15; i++)
+        {
+            login.Password!.Text = "sbagliata" + i;
+            login.Login();
+            app.RunUntil(() => login.LoginButton!.Interactable && login.sendRequest is { IsDone: true }, what: "a refusal");
+            if (login.Message!.Content != LoginController.Unreachable && app.T.Lines.Any(l => l.Contains("429"))) break;
+        }
+        Assert.Contains(app.T.Lines, l => l.Contains("429"));
+        Assert.NotEqual(LoginController.Unreachable, login.Message!.Content);
+        Assert.NotEqual("", login.Message.Content);
+    }
+
+    [Fact]
     public void ErrorTextsAreRedAfterASuccessInBothPanels()
     {
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());

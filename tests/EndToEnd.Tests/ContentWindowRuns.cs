@@ -20,6 +20,7 @@ public sealed class VideoDemoServerFixture : DemoServerFixture
 /// video, chroma-key and picture markers of "Museo Demo", and each screenshot is checked inside the
 /// marker's outline as the desk camera projects it onto the window.
 /// </summary>
+[Collection("window runs")]
 public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
 {
     const int ScreenW = 540, ScreenH = 960;
@@ -128,7 +129,9 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             double changed = MeanAbsDiff(reference, shot, inside), still = MeanAbsDiff(reference, shot, outside);
             double moving = MeanAbsDiff(shot, later, inside);
             output.WriteLine($"video: inside vs bare print {changed:0.0}, desk corners {still:0.0}, two shots 0.7 s apart {moving:0.0}");
-            Assert.True(changed > 30 && still < 30, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
+            // The desk's light swings by about a sixth either way and the reference is drawn without it, so
+            // the desk around may differ by up to ~40 while the video inside differs by over 100.
+            Assert.True(changed > 60 && still < 45 && changed > still * 2, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
             Assert.True(moving > 4, $"video marker: two shots 0.7 s apart differ by {moving:0.0} inside the outline\n{run.Tail}");
         }
 

@@ -5,8 +5,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class AccountTests(ServerFixture f)
+public abstract class AccountTests(ServerFixture f)
 {
     string DemoEmail => f.Settings.DemoUser.Email;
     string DemoPassword => f.Settings.DemoUser.Password;
@@ -60,6 +59,51 @@ public sealed class AccountTests(ServerFixture f)
         var expired = await SessionAsync(DemoEmail, login.Token);
         Assert.False(expired.IsValid);
         Assert.NotEmpty(expired.Error);
+    }
+
+    static string Hash(string token) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+
+    async Task<CheckViewModel> LogoutAsync(string email, string token) =>
+        await f.PostJsonAsync<CheckViewModel>("api/logout", [.. f.Credentials(1), ("email", B64(email)), ("session", token)]);
+
+    [Fact]
+    public async Task Logout_revokes_that_token_only_and_answers_alike_for_unknown_tokens()
+    {
+        var kept = await LoginAsync(DemoEmail, DemoPassword);
+        var ended = await LoginAsync(DemoEmail, DemoPassword);
+
+        // Someone else's e-mail with the token does not end it.
+        Assert.True((await LogoutAsync("someone.else@vellumar.example", ended.Token)).IsValid);
+        Assert.True((await SessionAsync(DemoEmail, ended.Token)).IsValid);
+
+        Assert.True((await LogoutAsync(DemoEmail, ended.Token)).IsValid);
+        Assert.False((await SessionAsync(DemoEmail, ended.Token)).IsValid);
+        Assert.True((await SessionAsync(DemoEmail, kept.Token)).IsValid);
+        Assert.Equal(1, await f.CountAsync("SELECT COUNT(*) FROM sessions WHERE token_hash = $h AND revoked_at IS NOT NULL", ("$h", Hash(ended.Token))));
+
+        // Again, and with a token that never existed: the same reply.
+        Assert.True((await LogoutAsync(DemoEmail, ended.Token)).IsValid);
+        Assert.True((await LogoutAsync(DemoEmail, new string('0', 64))).IsValid);
+    }
+
+    [Fact]
+    public async Task Use_extends_a_token_up_to_its_absolute_end_and_not_past_it()
+    {
+        var login = await LoginAsync(DemoEmail, DemoPassword);
+        var created = DateTime.UtcNow;
+        var absolute = await f.Server.Database.ScalarAsync("SELECT absolute_expires_at FROM sessions WHERE token_hash = $h", ("$h", Hash(login.Token))) as string;
+        Assert.InRange(DateTime.Parse(absolute!, null, System.Globalization.DateTimeStyles.RoundtripKind), created.AddDays(89), created.AddDays(91));
+
+        // Close to its absolute end, a use extends it only as far as that end …
+        var soon = DateTime.UtcNow.AddMinutes(5).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'");
+        await f.ExecuteAsync("UPDATE sessions SET absolute_expires_at = $x WHERE token_hash = $h", ("$x", soon), ("$h", Hash(login.Token)));
+        Assert.True((await SessionAsync(DemoEmail, login.Token)).IsValid);
+        Assert.Equal(soon, await f.Server.Database.ScalarAsync("SELECT expires_at FROM sessions WHERE token_hash = $h", ("$h", Hash(login.Token))) as string);
+
+        // … and past it the token is refused even though it was used a moment ago.
+        await f.ExecuteAsync("UPDATE sessions SET absolute_expires_at = '2000-01-01T00:00:00.000Z' WHERE token_hash = $h", ("$h", Hash(login.Token)));
+        Assert.False((await SessionAsync(DemoEmail, login.Token)).IsValid);
     }
 
     [Theory]
@@ -174,3 +218,9 @@ public sealed class AccountTests(ServerFixture f)
         Assert.Equal(before, await f.CountAsync("SELECT COUNT(*) FROM recovery_requests"));
     }
 }
+
+[Collection("server")]
+public sealed class AccountTestsOnSqlite(SqliteServer f) : AccountTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class AccountTestsOnPostgres(PostgresServer f) : AccountTests(f);

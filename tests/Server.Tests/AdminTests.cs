@@ -4,8 +4,7 @@ using System.Text;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class AdminTests(ServerFixture f)
+public abstract class AdminTests(ServerFixture f)
 {
     [Theory]
     [InlineData(null)]
@@ -23,6 +22,31 @@ public sealed class AdminTests(ServerFixture f)
     }
 
     [Fact]
+    public async Task Growing_tables_are_paged_newest_first_with_links_between_pages()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        for (var i = 0; i < 55; i++)
+            await f.Server.Database.ExecuteAsync(
+                "INSERT INTO error_reports (application_id, piattaforma, source, message, stacktrace, raw, created_at) VALUES (2, 'android', 's', $m, '', '', $t)",
+                ("$m", $"pagina-{tag}-{i:D2}"), ("$t", "2030-01-01T00:00:00.000Z"));
+
+        var first = await f.AdminPageAsync();
+        Assert.Contains($"pagina-{tag}-54", first);
+        Assert.Contains($"pagina-{tag}-05", first);
+        Assert.DoesNotContain($"pagina-{tag}-04", first);
+        Assert.Contains("errors2=2", first);
+
+        var second = await f.AdminPageAsync("?errors2=2");
+        Assert.Contains($"pagina-{tag}-04", second);
+        Assert.Contains($"pagina-{tag}-00", second);
+        Assert.DoesNotContain($"pagina-{tag}-05", second);
+        Assert.Contains("errors2=1", second);
+
+        // A page number that is not one shows the first page.
+        Assert.Contains($"pagina-{tag}-54", await f.AdminPageAsync("?errors2=-3"));
+    }
+
+    [Fact]
     public async Task The_admin_page_lists_every_application_and_the_audit_results()
     {
         var html = await f.AdminPageAsync();
@@ -33,3 +57,9 @@ public sealed class AdminTests(ServerFixture f)
         Assert.DoesNotContain("<script", html);
     }
 }
+
+[Collection("server")]
+public sealed class AdminTestsOnSqlite(SqliteServer f) : AdminTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class AdminTestsOnPostgres(PostgresServer f) : AdminTests(f);

@@ -5,8 +5,7 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class AuditTests(ServerFixture f)
+public abstract class AuditTests(ServerFixture f)
 {
     string Demo => f.Settings.DemoUser.Email;
 
@@ -117,3 +116,9 @@ public sealed class AuditTests(ServerFixture f)
         Assert.Equal(starts, await f.CountAsync("SELECT COUNT(*) FROM audit_starts"));
     }
 }
+
+[Collection("server")]
+public sealed class AuditTestsOnSqlite(SqliteServer f) : AuditTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class AuditTestsOnPostgres(PostgresServer f) : AuditTests(f);

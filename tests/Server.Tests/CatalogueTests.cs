@@ -7,8 +7,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class CatalogueTests(ServerFixture f)
+public abstract class CatalogueTests(ServerFixture f)
 {
     (string, string)[] Form(int app, string categoria, bool piattaforma = false) =>
         [.. f.Credentials(app), .. piattaforma ? new[] { ("piattaforma", B64("android")) } : [], ("categoria", categoria.Length == 0 ? "" : B64(categoria))];
@@ -166,7 +165,48 @@ public sealed class CatalogueTests(ServerFixture f)
         });
     }
 
-    public static TheoryData<string> Endpoints => new() { "api/marker", "api/contenuti", "api/download", "api/error", "api/session", "api/login", "api/registrazione", "api/check" };
+    [Theory]
+    [InlineData("markers/affresco.png")]
+    [InlineData("pictures/vetrata_dettaglio.png")]
+    [InlineData("video/demo_it.mp4")]
+    public async Task Media_carry_a_validator_and_an_unchanged_file_is_304_without_a_body(string path)
+    {
+        using var first = await f.Http.GetAsync(f.Base + "media/" + path);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var tag = first.Headers.ETag;
+        var modified = first.Content.Headers.LastModified;
+        Assert.NotNull(tag);
+        Assert.NotNull(modified);
+
+        using var byTag = new HttpRequestMessage(HttpMethod.Get, f.Base + "media/" + path);
+        byTag.Headers.IfNoneMatch.Add(tag);
+        using var notModified = await f.Http.SendAsync(byTag);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        Assert.Empty(await notModified.Content.ReadAsByteArrayAsync());
+
+        using var byDate = new HttpRequestMessage(HttpMethod.Get, f.Base + "media/" + path);
+        byDate.Headers.IfModifiedSince = modified;
+        using (var r = await f.Http.SendAsync(byDate)) Assert.Equal(HttpStatusCode.NotModified, r.StatusCode);
+
+        // Another tag (the file changed since): the whole file again.
+        using var stale = new HttpRequestMessage(HttpMethod.Get, f.Base + "media/" + path);
+        stale.Headers.IfNoneMatch.Add(new System.Net.Http.Headers.EntityTagHeaderValue("\"0-0\""));
+        using (var r = await f.Http.SendAsync(stale))
+        {
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            Assert.Equal(first.Content.Headers.ContentLength, (await r.Content.ReadAsByteArrayAsync()).Length);
+        }
+    }
+
+    [Fact]
+    public async Task The_version_endpoint_names_the_demo_server()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(await f.Http.GetStringAsync(f.Base + "api/version"));
+        Assert.Equal("VellumarAR demo server", doc.RootElement.GetProperty("Name").GetString());
+        Assert.Matches(@"^\d+\.\d+", doc.RootElement.GetProperty("Version").GetString());
+    }
+
+    public static TheoryData<string> Endpoints => new() { "api/marker", "api/contenuti", "api/download", "api/error", "api/session", "api/login", "api/registrazione", "api/check", "api/logout" };
 
     [Theory]
     [MemberData(nameof(Endpoints))]
@@ -189,3 +229,9 @@ public sealed class CatalogueTests(ServerFixture f)
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
 }
+
+[Collection("server")]
+public sealed class CatalogueTestsOnSqlite(SqliteServer f) : CatalogueTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class CatalogueTestsOnPostgres(PostgresServer f) : CatalogueTests(f);

@@ -4,8 +4,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class ConfigurationServerTests(ServerFixture f)
+public abstract class ConfigurationServerTests(ServerFixture f)
 {
     (string, string)[] ConfigKeys => [("key", B64(f.Settings.ConfigurationServer.PublicKey)), ("secretkey", B64(f.Settings.ConfigurationServer.SecretKey))];
 
@@ -73,3 +72,9 @@ public sealed class ConfigurationServerTests(ServerFixture f)
         Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
     }
 }
+
+[Collection("server")]
+public sealed class ConfigurationServerTestsOnSqlite(SqliteServer f) : ConfigurationServerTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class ConfigurationServerTestsOnPostgres(PostgresServer f) : ConfigurationServerTests(f);

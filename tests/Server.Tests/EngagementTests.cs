@@ -6,8 +6,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class EngagementTests(ServerFixture f)
+public abstract class EngagementTests(ServerFixture f)
 {
     async Task<int> ContentIdAsync(int app, string tipo)
     {
@@ -102,6 +101,36 @@ public sealed class EngagementTests(ServerFixture f)
         Assert.Equal(stored, await f.CountAsync("SELECT COUNT(*) FROM timers WHERE email = $e", ("$e", email)));
     }
 
+    public static TheoryData<string, string> RefusedTimerPosts => new()
+    {
+        // what, counters; each refused whole, so no row is written
+        { "more items than one post may carry", "[" + string.Join(",", Enumerable.Repeat("{\"item\":1,\"time\":1,\"active\":false}", 201)) + "]" },
+        { "a content of the other application", "[{\"item\":1,\"time\":1,\"active\":false},{\"item\":FOREIGN,\"time\":1,\"active\":false}]" },
+        { "a content that does not exist", "[{\"item\":99999,\"time\":1,\"active\":false}]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTimerPosts))]
+    public async Task A_timer_post_beyond_the_cap_or_naming_a_foreign_content_is_400_and_writes_nothing(string why, string counters)
+    {
+        var email = Guid.NewGuid().ToString("N")[..8] + "@cap.example";
+        counters = counters.Replace("FOREIGN", (await ContentIdAsync(2, "immagine")).ToString());
+        using var r = await f.PostAsync("api/statistics/timer", [.. f.Credentials(1, false), ("email", B64(email)), ("counters", counters)]);
+        Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{why}: {(int)r.StatusCode}");
+        Assert.Contains("counters", await r.Content.ReadAsStringAsync());
+        Assert.Equal(0, await f.CountAsync("SELECT COUNT(*) FROM timers WHERE email = $e", ("$e", email)));
+    }
+
+    [Fact]
+    public async Task A_timer_post_of_exactly_the_cap_is_stored_whole()
+    {
+        var email = Guid.NewGuid().ToString("N")[..8] + "@cap.example";
+        var counters = "[" + string.Join(",", Enumerable.Range(0, 200).Select(i => $"{{\"item\":{1 + i % 10},\"time\":1,\"active\":false}}")) + "]";
+        using var r = await f.PostAsync("api/statistics/timer", [.. f.Credentials(1, false), ("email", B64(email)), ("counters", counters)]);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(200, await f.CountAsync("SELECT COUNT(*) FROM timers WHERE email = $e", ("$e", email)));
+    }
+
     [Fact]
     public async Task Wrong_keys_record_nothing()
     {
@@ -123,3 +152,9 @@ public sealed class EngagementTests(ServerFixture f)
         Assert.Equal(0, await f.CountAsync("SELECT COUNT(*) FROM error_reports WHERE raw LIKE $e", ("$e", "%" + email + "%")));
     }
 }
+
+[Collection("server")]
+public sealed class EngagementTestsOnSqlite(SqliteServer f) : EngagementTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class EngagementTestsOnPostgres(PostgresServer f) : EngagementTests(f);

@@ -7,8 +7,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 namespace VellumarAR.Server.Tests;
 
 /// <summary>Fields that are not what the app sends: always 400 with a message, never a 500.</summary>
-[Collection("server")]
-public sealed class MalformedInputTests(ServerFixture f)
+public abstract class MalformedInputTests(ServerFixture f)
 {
     const string NotBase64 = "%%%not base64%%%";
 
@@ -110,3 +109,9 @@ public sealed class MalformedInputTests(ServerFixture f)
         return (name, value.StartsWith("@b64:") ? B64(value[5..]) : value);
     }
 }
+
+[Collection("server")]
+public sealed class MalformedInputTestsOnSqlite(SqliteServer f) : MalformedInputTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class MalformedInputTestsOnPostgres(PostgresServer f) : MalformedInputTests(f);

@@ -1,32 +1,22 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 using VellumarAR.Server.Admin;
 using VellumarAR.Server.Data;
 using VellumarAR.Server.Media;
 
 namespace VellumarAR.Server.Tests;
 
-[Collection("server")]
-public sealed class MarkerQualityAdminTests(ServerFixture f)
+public abstract class MarkerQualityAdminTests(ServerFixture f)
 {
-    List<(int App, string File, string Media)> Markers()
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(f.DataDir, "demo.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT application_id, file_name, media_path FROM markers ORDER BY id";
-        using var r = cmd.ExecuteReader();
-        var list = new List<(int, string, string)>();
-        while (r.Read()) list.Add((r.GetInt32(0), r.GetString(1), r.GetString(2)));
-        return list;
-    }
+    Task<List<(int App, string File, string Media)>> MarkersAsync() =>
+        f.Server.Database.QueryAsync("SELECT application_id, file_name, media_path FROM markers ORDER BY id",
+            r => (Convert.ToInt32(r.GetValue(0)), r.GetString(1), r.GetString(2)));
 
     [Fact]
     public async Task Every_served_marker_is_listed_with_its_trackability()
     {
         var html = await f.AdminPageAsync();
-        var markers = Markers();
+        var markers = await MarkersAsync();
         Assert.NotEmpty(markers);
         Assert.Contains("Marker e tracciabilità", html);
         foreach (var m in markers)
@@ -44,20 +34,25 @@ public sealed class MarkerQualityAdminTests(ServerFixture f)
         var root = Path.Combine(Path.GetTempPath(), "vellumar-quality-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var m = Markers()[0];
+            var m = (await MarkersAsync())[0];
             var broken = Path.Combine(root, m.Media);
             Directory.CreateDirectory(Path.GetDirectoryName(broken)!);
             await File.WriteAllBytesAsync(broken, Encoding.ASCII.GetBytes("\x89PNG not really"));
             var html = new StringBuilder();
-            await MarkerQualitySection.AppendAsync(html, new Database(Path.Combine(f.DataDir, "demo.db")), new MediaStore(root), m.App);
+            await MarkerQualitySection.AppendAsync(html, f.Server.Database, new MediaStore(root), m.App);
             Assert.Contains("non disponibile", html.ToString());
             Assert.Contains("file mancante o illeggibile", html.ToString());
             Assert.DoesNotContain("/100", html.ToString());
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 }
+
+[Collection("server")]
+public sealed class MarkerQualityAdminTestsOnSqlite(SqliteServer f) : MarkerQualityAdminTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class MarkerQualityAdminTestsOnPostgres(PostgresServer f) : MarkerQualityAdminTests(f);

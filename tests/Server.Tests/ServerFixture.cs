@@ -12,12 +12,29 @@ using VellumarAR.Server;
 
 namespace VellumarAR.Server.Tests;
 
+public enum Engine { Sqlite, Postgres }
+
+public static class Engines
+{
+    /// <summary>The settings that put a server on the engine: nothing for SQLite, a new database of the test cluster for PostgreSQL.</summary>
+    public static async Task<Dictionary<string, string?>> SettingsAsync(Engine engine) => engine == Engine.Sqlite
+        ? new()
+        : new()
+        {
+            ["Database:Provider"] = "postgres",
+            ["Database:ConnectionString"] = await (await PostgresCluster.SharedAsync()).CreateDatabaseAsync(),
+        };
+}
+
 /// <summary>
 /// A real server on its own loopback address (127.x.y.z:5000, the port the app's protocol fixes) with a
-/// temporary data folder, shared by the tests of the "server" collection so the media are made once.
+/// temporary data folder, shared by the tests of one collection so the media are made once. The same tests run
+/// on each engine: one collection per engine.
 /// </summary>
-public sealed class ServerFixture : IAsyncLifetime
+public abstract class ServerFixture : IAsyncLifetime
 {
+    public abstract Engine Engine { get; }
+
     // Keys whose Base64 holds "+" and "/", to show they survive forms and query strings.
     public const string MuseoSecret = "mus>>?~~~chiave";
     public readonly LogLines Log = new();
@@ -31,7 +48,9 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await StartOnFreeLoopbackAsync(DataDir, videos: true, Log, new() { ["DemoServer:Applications:1:SecretKey"] = MuseoSecret });
+        var settings = await Engines.SettingsAsync(Engine);
+        settings["DemoServer:Applications:1:SecretKey"] = MuseoSecret;
+        server = await StartOnFreeLoopbackAsync(DataDir, videos: true, Log, settings);
     }
 
     public async Task DisposeAsync()
@@ -123,29 +142,16 @@ public sealed class ServerFixture : IAsyncLifetime
         return reply.Token;
     }
 
-    public async Task<long> CountAsync(string sql, params (string, object)[] args)
-    {
-        await using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "demo.db")};Mode=ReadOnly;Pooling=False");
-        await c.OpenAsync();
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>A count read straight from the server's store, whichever engine it is.</summary>
+    public async Task<long> CountAsync(string sql, params (string, object)[] args) =>
+        Convert.ToInt64(await Server.Database.ScalarAsync(sql, args.Select(a => (a.Item1, (object?)a.Item2)).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
 
-    public async Task ExecuteAsync(string sql, params (string, object)[] args)
-    {
-        await using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "demo.db")};Pooling=False");
-        await c.OpenAsync();
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
-    }
+    public async Task ExecuteAsync(string sql, params (string, object)[] args) =>
+        Assert.Equal(1, await Server.Database.ExecuteAsync(sql, args.Select(a => (a.Item1, (object?)a.Item2)).ToArray()));
 
-    public async Task<string> AdminPageAsync()
+    public async Task<string> AdminPageAsync(string query = "")
     {
-        using var req = new HttpRequestMessage(HttpMethod.Get, Base + "admin");
+        using var req = new HttpRequestMessage(HttpMethod.Get, Base + "admin" + query);
         req.Headers.Authorization = new AuthenticationHeaderValue("Basic",
             Convert.ToBase64String(Encoding.UTF8.GetBytes($"{Settings.Admin.User}:{Settings.Admin.Password}")));
         using var r = await Http.SendAsync(req);
@@ -154,8 +160,21 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 }
 
+public sealed class SqliteServer : ServerFixture
+{
+    public override Engine Engine => Engine.Sqlite;
+}
+
+public sealed class PostgresServer : ServerFixture
+{
+    public override Engine Engine => Engine.Postgres;
+}
+
 [CollectionDefinition("server")]
-public sealed class ServerCollection : ICollectionFixture<ServerFixture>;
+public sealed class ServerCollection : ICollectionFixture<SqliteServer>;
+
+[CollectionDefinition("server-postgres")]
+public sealed class PostgresServerCollection : ICollectionFixture<PostgresServer>;
 
 /// <summary>Every log line the server writes, for checks on what it logs.</summary>
 public sealed class LogLines : ILoggerProvider

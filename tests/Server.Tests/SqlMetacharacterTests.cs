@@ -8,8 +8,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 namespace VellumarAR.Server.Tests;
 
 /// <summary>Text full of SQL (and HTML) metacharacters is data: stored and returned exactly, and no table is harmed.</summary>
-[Collection("server")]
-public sealed class SqlMetacharacterTests(ServerFixture f)
+public abstract class SqlMetacharacterTests(ServerFixture f)
 {
     static readonly string[] Nasty =
     [
@@ -93,3 +92,9 @@ public sealed class SqlMetacharacterTests(ServerFixture f)
         }
     }
 }
+
+[Collection("server")]
+public sealed class SqlMetacharacterTestsOnSqlite(SqliteServer f) : SqlMetacharacterTests(f);
+
+[Collection("server-postgres"), Trait("Engine", "postgres")]
+public sealed class SqlMetacharacterTestsOnPostgres(PostgresServer f) : SqlMetacharacterTests(f);

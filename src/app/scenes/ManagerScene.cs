@@ -181,6 +181,7 @@ public static partial class ManagerScene
         managers.AddComponent<DownloadManager>();
         BuildMarkers(managers, root);
         BuildContents(managers, root, installation);
+        BuildCapture(managers, root);
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         // Leaving a category application for the list: the same as the back button of the others.
         toApplications.OnClick.AddPersistentListener(() =>
@@ -203,6 +204,7 @@ public static partial class ManagerScene
     static void BuildEscapeBack(SceneObject managers, Transform root, Button menu, Button toApplications, Button back)
     {
         var keys = managers.AddComponent<EscapeBack>();
+        AddCaptureEscapes(keys, root);
         Button? ButtonUnder(string panel, string name) =>
             root.SceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.Name == name && Under(b.Transform, panel));
         if (root.Find("LanguagePanel")?.SceneObject is { } language && language.GetComponent<LanguageMenu>() is { } languages) keys.Add(language, languages.Close);

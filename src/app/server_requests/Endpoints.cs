@@ -7,6 +7,8 @@ public static class Endpoints
     public const string Categories = ":5000/api/categories";
     public const string Session = "api/session";
     public const string Login = "api/login";
+    /// <summary>Revokes the session token on logging out; a server without it answers 404, which changes nothing here.</summary>
+    public const string Logout = "api/logout";
     public const string Registrazione = "api/registrazione";
     public const string Check = "api/check";
     public const string Recupera = "api/recupera";
