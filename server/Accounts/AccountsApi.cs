@@ -103,6 +103,19 @@ public static class AccountsApi
         return Wire.Json(new LoginReply(Fields.ToBase64(found.Email), true, "", token, persistent ? "1" : "0"));
     }
 
+    /// <summary>Whether <paramref name="token"/> is a live session of a user with this e-mail (in any application).</summary>
+    public static async Task<bool> SessionBelongsToAsync(Database db, string token, string email)
+    {
+        if (token.Length == 0 || email.Length == 0) return false;
+        var n = await db.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM sessions s JOIN users u ON u.id = s.user_id
+            WHERE s.token_hash = $h AND s.revoked_at IS NULL AND s.expires_at > $now AND LOWER(u.email) = LOWER($e)
+            """,
+            ("$h", Passwords.TokenHash(token)), ("$now", Stamp(DateTime.UtcNow)), ("$e", email));
+        return Convert.ToInt64(n, CultureInfo.InvariantCulture) > 0;
+    }
+
     static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     static bool Remember(Fields f) => f.Base64OrEmpty("remember", 8) switch

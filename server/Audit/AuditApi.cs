@@ -6,8 +6,9 @@ namespace VellumarAR.Server.Audit;
 
 /// <summary>
 /// The audit service: a user's checklist documents, and the start and result of each.
-/// The app sends "key" and "secretKey" empty by design (it has no audit keys), so they are not checked here;
-/// documents are found by the user's e-mail alone.
+/// The app sends "key" and "secretKey" empty by design (it has no audit keys), so they are not checked here.
+/// Every request carries the user's session token as a bearer header, and the token must belong to the
+/// e-mail named in the form: knowing an address is not enough to read or submit that user's audits.
 /// </summary>
 public static class AuditApi
 {
@@ -19,6 +20,7 @@ public static class AuditApi
         {
             var f = await Fields.ReadFormAsync(ctx.Request);
             var email = f.Plain("email", 254).Trim();
+            await RequireSessionAsync(ctx, db, email);
             var docs = await db.QueryAsync(
                 $"""
                 SELECT d.id, d.title, d.content, d.markers,
@@ -56,9 +58,20 @@ public static class AuditApi
         var email = f.Plain("email", 254).Trim();
         var id = f.PlainInt("schedaId");
         var result = withResult ? f.Plain("result", 256 * 1024) : "";
+        await RequireSessionAsync(ctx, db, email);
         var assigned = await db.ScalarAsync("SELECT COUNT(*) FROM audit_assignments WHERE document_id = $d AND email = $e", ("$d", id), ("$e", email));
         if (Convert.ToInt64(assigned, CultureInfo.InvariantCulture) == 0) throw new NotFoundException("Scheda non trovata per questo utente");
         return (email, id, result);
+    }
+
+    static async Task RequireSessionAsync(HttpContext ctx, Database db, string email)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
+        if (token.Length == 0) throw new SessionRequiredException("Accesso richiesto: sessione mancante");
+        if (!await Accounts.AccountsApi.SessionBelongsToAsync(db, token, email))
+            throw new SessionRequiredException("Sessione non valida per questo utente");
     }
 }
 

@@ -8,3 +8,6 @@ public sealed class WrongKeysException() : Exception("Chiavi non valide");
 
 /// <summary>A request naming something that does not exist for this application: 404.</summary>
 public sealed class NotFoundException(string message) : Exception(message);
+
+/// <summary>A request that needs a logged-in user's session and has none that fits: 401, nothing recorded.</summary>
+public sealed class SessionRequiredException(string message) : Exception(message);

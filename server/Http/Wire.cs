@@ -27,7 +27,7 @@ public static class Wire
 /// <summary>Which record a group answers its failures with, so that callers reading one record always can.</summary>
 public enum ErrorShape { Plain, Check, Login, Recupera }
 
-/// <summary>Turns form, key, look-up and throttle failures into 400, 401, 404 and 429 replies of the group's shape.</summary>
+/// <summary>Turns form, key, session, look-up and throttle failures into 400, 401, 404 and 429 replies of the group's shape.</summary>
 public sealed class ReplyErrors(ErrorShape shape) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
@@ -38,6 +38,7 @@ public sealed class ReplyErrors(ErrorShape shape) : IEndpointFilter
         }
         catch (BadFormException e) { return Reply(StatusCodes.Status400BadRequest, e.Message); }
         catch (WrongKeysException e) { return Reply(StatusCodes.Status401Unauthorized, e.Message); }
+        catch (SessionRequiredException e) { return Reply(StatusCodes.Status401Unauthorized, e.Message); }
         catch (NotFoundException e) { return Reply(StatusCodes.Status404NotFound, e.Message); }
         catch (TooManyRequestsException e)
         {

@@ -26,6 +26,10 @@ public class LoginTests : IClassFixture<DemoServerFixture>
     (AppHarness app, LoginController login, AuditProbe audit) Museo(string? root = null)
     {
         var app = new AppHarness(new[] { server.ConfigurationServer }, root: root);
+        // The probe stands in for the scene's audit session.
+        var session = SceneObject.Find("AuditManager")!;
+        session.Name = "AuditSessionOff";
+        SceneObject.Destroy(session);
         var audit = new SceneObject("AuditManager").AddComponent<AuditProbe>();
         app.RunUntil(() => app.Config.Configurations.Count == 2);
         app.Config.ChangeApplication(app.Config.Configurations.FindIndex(c => c.Login), null);

@@ -17,6 +17,17 @@ public sealed class DemoServerFixture() : DemoServerFixtureBase("vellumar-app-te
         secretkey = Server.Settings.ConfigurationServer.SecretKey,
     };
 
+    /// <summary>Changes the server's own store (test set-up only).</summary>
+    public void Execute(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "demo.db")};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>Rows of a table of the server's own store.</summary>
     public List<Dictionary<string, object?>> Rows(string sql)
     {

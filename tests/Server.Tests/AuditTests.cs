@@ -1,5 +1,6 @@
 using System.Net;
 using KestrovaLib.Audit;
+using VellumarAR.App;
 using VellumarAR.Platform;
 
 namespace VellumarAR.Server.Tests;
@@ -55,12 +56,64 @@ public abstract class AuditTests(ServerFixture f)
     }
 
     [Fact]
-    public async Task An_unknown_user_has_no_documents_and_cannot_start_one()
+    public async Task A_user_without_assignments_has_no_documents_and_cannot_start_the_demo_users()
     {
-        Assert.Empty((await ListAsync("nessuno@example.com")).schede!);
+        var email = "senzaschede@example.com";
+        var created = await f.PostJsonAsync<CheckViewModel>("api/registrazione", [.. f.Credentials(1),
+            ("username", ServerFixture.B64("senzaschede")), ("password", ServerFixture.B64("segreta1")), ("email", ServerFixture.B64(email)),
+            ("cognome", ServerFixture.B64("c")), ("nome", ServerFixture.B64("n")), ("citta", ServerFixture.B64("c")), ("telefono", ServerFixture.B64("1"))]);
+        Assert.True(created.IsValid, created.Error);
+        var token = await f.LoginTokenAsync(email, "segreta1");
+        var fields = new[] { ("key", ""), ("secretKey", ""), ("email", email) };
+
+        using (var r = await f.PostAuditWithTokenAsync(token, "audit/schede", fields))
+            Assert.Empty(Json.FromJson<ResponseAudit>(await r.Content.ReadAsStringAsync()).schede!);
         var id = (await ListAsync(Demo)).schede![0].id;
-        using var r = await f.PostAuditAsync("audit/start", ("key", ""), ("secretKey", ""), ("email", "nessuno@example.com"), ("schedaId", id.ToString()));
-        Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        using (var r = await f.PostAuditWithTokenAsync(token, "audit/start", [.. fields, ("schedaId", id.ToString())]))
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+    }
+
+    public static TheoryData<string, string?> RefusedTokens => new()
+    {
+        { "no header", null },
+        { "empty token", "" },
+        { "unknown token", "0123456789abcdef0123456789abcdef" },
+        { "another user's session", "other" },
+        { "a revoked session", "revoked" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTokens))]
+    public async Task Audit_requests_without_the_users_own_live_session_are_refused_and_record_nothing(string why, string? token)
+    {
+        if (token == "other")
+        {
+            var email = "altro.utente@example.com";
+            await f.PostAsync("api/registrazione", [.. f.Credentials(1),
+                ("username", ServerFixture.B64("altroutente")), ("password", ServerFixture.B64("segreta1")), ("email", ServerFixture.B64(email)),
+                ("cognome", ServerFixture.B64("c")), ("nome", ServerFixture.B64("n")), ("citta", ServerFixture.B64("c")), ("telefono", ServerFixture.B64("1"))]);
+            token = await f.LoginTokenAsync(email, "segreta1");
+        }
+        else if (token == "revoked")
+        {
+            token = await f.LoginTokenAsync(Demo, f.Settings.DemoUser.Password);
+            await f.ExecuteAsync("UPDATE sessions SET revoked_at = $t WHERE token_hash = $h",
+                ("$t", "2020-01-01T00:00:00.000Z"), ("$h", VellumarAR.Server.Accounts.Passwords.TokenHash(token)));
+        }
+        var id = (await ListAsync(Demo)).schede![0].id.ToString();
+        var results = await f.CountAsync("SELECT COUNT(*) FROM audit_results");
+        var starts = await f.CountAsync("SELECT COUNT(*) FROM audit_starts");
+        (string, string)[] fields = [("key", ""), ("secretKey", ""), ("email", Demo)];
+
+        foreach (var (resource, extra) in new[] { ("audit/schede", Array.Empty<(string, string)>()), ("audit/start", [("schedaId", id)]), ("audit/stop", [("schedaId", id), ("result", "[]")]) })
+        {
+            using var r = await f.PostAuditWithTokenAsync(token, resource, [.. fields, .. extra]);
+            var body = await r.Content.ReadAsStringAsync();
+            Assert.True(r.StatusCode == HttpStatusCode.Unauthorized, $"{why}, {resource}: {(int)r.StatusCode} {body}");
+            Assert.DoesNotContain("schede", body);
+        }
+        Assert.Equal(results, await f.CountAsync("SELECT COUNT(*) FROM audit_results"));
+        Assert.Equal(starts, await f.CountAsync("SELECT COUNT(*) FROM audit_starts"));
     }
 }
 

@@ -54,8 +54,14 @@ public abstract class DataFolderTests : IAsyncLifetime
         string markerStamp;
         await using (var first = await StartAsync(dir))
         {
-            var audit = await http.PostAsync(first.BaseAddress + "api/audit/schede",
-                new FormUrlEncodedContent([new("key", ""), new("secretKey", ""), new("email", first.Settings.DemoUser.Email)]));
+            var demoLogin = Json.FromJson<LoginViewModel>(await (await http.PostAsync(first.BaseAddress + "api/login", Creds(first, 1,
+                ("email", B64(first.Settings.DemoUser.Email)), ("password", B64(first.Settings.DemoUser.Password)), ("remember", B64("0"))))).Content.ReadAsStringAsync());
+            using var list = new HttpRequestMessage(HttpMethod.Post, first.BaseAddress + "api/audit/schede")
+            {
+                Content = new FormUrlEncodedContent([new("key", ""), new("secretKey", ""), new("email", first.Settings.DemoUser.Email)]),
+            };
+            list.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", demoLogin.Token);
+            var audit = await http.SendAsync(list);
             var docs = Json.FromJson<ResponseAudit>(await audit.Content.ReadAsStringAsync()).schede!;
             Assert.Equal(2, docs.Count);
             Assert.Single(docs, d => d.done);

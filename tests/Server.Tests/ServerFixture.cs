@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using VellumarAR.App;
 using VellumarAR.Platform;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using VellumarAR.Server;
@@ -95,8 +96,32 @@ public abstract class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>The audit client's transport: URL-encoded, keys named "key" and "secretKey".</summary>
+    /// <remarks>Sent with the demo user's session token, as the app sends it once logged in.</remarks>
     public async Task<HttpResponseMessage> PostAuditAsync(string resource, params (string, string)[] fields) =>
-        await Http.PostAsync(Base + "api/" + resource, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        await PostAuditWithTokenAsync(await DemoTokenAsync(), resource, fields);
+
+    /// <summary>An audit request with the given bearer token, or no Authorization header when it is null.</summary>
+    public async Task<HttpResponseMessage> PostAuditWithTokenAsync(string? token, string resource, params (string, string)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Base + "api/" + resource)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await Http.SendAsync(request);
+    }
+
+    string? demoToken;
+
+    /// <summary>A session of the demo user (logged in once per fixture).</summary>
+    public async Task<string> DemoTokenAsync() => demoToken ??= await LoginTokenAsync(Settings.DemoUser.Email, Settings.DemoUser.Password);
+
+    public async Task<string> LoginTokenAsync(string email, string password)
+    {
+        var reply = await PostJsonAsync<LoginViewModel>("api/login", [.. Credentials(1), ("email", B64(email)), ("password", B64(password)), ("remember", B64("0"))]);
+        Assert.True(reply.IsValid, reply.Error);
+        return reply.Token;
+    }
 
     /// <summary>A count read straight from the server's store, whichever engine it is.</summary>
     public async Task<long> CountAsync(string sql, params (string, object)[] args) =>

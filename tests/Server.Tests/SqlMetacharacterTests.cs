@@ -85,8 +85,10 @@ public abstract class SqlMetacharacterTests(ServerFixture f)
     {
         foreach (var text in Nasty)
         {
+            // Refused before any look-up: the demo user's session belongs to no such address.
             using var r = await f.PostAuditAsync("audit/schede", ("key", ""), ("secretKey", ""), ("email", text));
-            Assert.Empty(Json.FromJson<ResponseAudit>(await r.Content.ReadAsStringAsync()).schede!);
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, r.StatusCode);
+            Assert.DoesNotContain("schede", await r.Content.ReadAsStringAsync());
         }
     }
 }

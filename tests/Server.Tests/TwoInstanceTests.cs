@@ -155,13 +155,19 @@ public sealed class MediaAddressTests : IAsyncLifetime
         Assert.All(contents, c => Assert.StartsWith("https://static.example/vellumar/", c.GetProperty("Content").GetString()));
         Assert.StartsWith("https://static.example/vellumar/docs/", (await Post("api/download", [.. creds, ("categoria", "")])).GetProperty("url").GetString());
 
-        using var audit = await http.PostAsync(s.BaseAddress + "api/audit/schede", new FormUrlEncodedContent([new("key", ""), new("secretKey", ""), new("email", s.Settings.DemoUser.Email)]));
+        var login = await Post("api/login", [.. creds, ("email", B64(s.Settings.DemoUser.Email)), ("password", B64(s.Settings.DemoUser.Password)), ("remember", B64("0"))]);
+        using var list = new HttpRequestMessage(HttpMethod.Post, s.BaseAddress + "api/audit/schede")
+        {
+            Content = new FormUrlEncodedContent([new("key", ""), new("secretKey", ""), new("email", s.Settings.DemoUser.Email)]),
+        };
+        list.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", login.GetProperty("Token").GetString());
+        using var audit = await http.SendAsync(list);
         var schede = JsonDocument.Parse(await audit.Content.ReadAsStringAsync()).RootElement.GetProperty("schede");
         Assert.All(schede.EnumerateArray(), d => Assert.StartsWith("https://static.example/vellumar/audit/", d.GetProperty("markers")[0].GetString()));
 
         // The configuration still names this server as the application server.
         var cfg = s.Settings.ConfigurationServer;
-        var list = await Post("api/configuration", ("key", B64(cfg.PublicKey)), ("secretkey", B64(cfg.SecretKey)));
-        Assert.All(list.GetProperty("Configurations").EnumerateArray(), c => Assert.Equal(s.BaseAddress.ToString(), c.GetProperty("Url").GetString()));
+        var configurations = await Post("api/configuration", ("key", B64(cfg.PublicKey)), ("secretkey", B64(cfg.SecretKey)));
+        Assert.All(configurations.GetProperty("Configurations").EnumerateArray(), c => Assert.Equal(s.BaseAddress.ToString(), c.GetProperty("Url").GetString()));
     }
 }

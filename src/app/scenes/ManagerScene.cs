@@ -143,6 +143,7 @@ public static partial class ManagerScene
 
         BuildAccounts(root);
         var credits = BuildCredits(root);
+        BuildAudit(root);
         creditsButton.OnClick.AddPersistentListener(credits.Open);
         // "PDF": the printable marker document of the application (and category) in session.
         var document = download.SceneObject.AddComponent<DownloadButton>(d => d.Button = download);
