@@ -142,7 +142,10 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
     public void OnALandscapeScreenTheAnswersStandSideBySideTwentyApart(int width, int height, bool landscape)
     {
         Start(QuizFile(3));
-        Input.Feed(new InputFrame { ScreenWidth = width, ScreenHeight = height });
+        // The harness feeds the screen size every frame: change it there.
+        App.Pointer.Width = width;
+        App.Pointer.Height = height;
+        App.T.Step();
         Open();
         App.T.Steps(2);
         var panel = Quiz.QuizButtonsPanel!;
@@ -250,9 +253,7 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
         Assert.False(Quiz.QuizPanel!.ActiveSelf);
 
         Open();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960, KeysPressed = new[] { Key.Escape }, KeysHeld = new[] { Key.Escape } });
-        App.T.Step();
-        Input.Feed(new InputFrame { ScreenWidth = 540, ScreenHeight = 960 });
+        App.Pointer.Key(Key.Escape);
         App.T.Step();
         Assert.False(Quiz.QuizPanel!.ActiveSelf);
     }
