@@ -354,6 +354,9 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         using (var neighbourMask = Mask(shot.Size(), neighbour, 1.0f))
         using (var changed = Changed(bare, shot))
         {
+            // The message line (the audit print nearby is found too and says its document is done) lies over
+            // the neighbour's lower part: that is the interface, not the model.
+            Cv2.Rectangle(neighbourMask, new Rect(0, ScreenH - 220 - 64 - 4, ScreenW, 72), Scalar.All(0), -1);
             int inOwn = Count(changed, ownMask), ownTotal = Cv2.CountNonZero(ownMask);
             int onNeighbour = Count(changed, neighbourMask), neighbourTotal = Cv2.CountNonZero(neighbourMask);
             output.WriteLine($"model: {inOwn} of {ownTotal} pixels changed on its print, {onNeighbour} of {neighbourTotal} on the neighbour");
