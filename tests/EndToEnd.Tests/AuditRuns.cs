@@ -84,7 +84,14 @@ public class AuditRuns : IClassFixture<DemoServerFixture>
         Assert.True(run.IndexOf("Target audit_sala found") >= 0, "the audit print was not recognised\n" + Audit());
         var expected = """[{"q":"Le luci della sala sono tutte accese?","a":"Sì"},{"q":"Le didascalie delle opere sono leggibili?","a":"In parte"},{"q":"La temperatura della sala è","a":"Adeguata"}]""";
         Assert.Equal(new[] { expected }, Results("Ispezione sala espositiva"));
-        Assert.Contains(System.Net.WebUtility.HtmlEncode(expected), AdminPage());
+        var page = AdminPage();
+        // VELLUMAR_SHOTS keeps the page for a look (scripts/admin-screenshot.sh pictures it).
+        if (Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.WriteAllText(Path.Combine(keep, "admin-audit.html"), page);
+        }
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(expected), page);
         Assert.True(run.Logged("Audit result of document"), Audit());
         Assert.Equal(0, run.Count("Got async exception: "));
         Assert.Empty(Directory.GetFiles(dir, "scheda-*.json", SearchOption.AllDirectories)); // nothing left waiting to be sent
