@@ -207,10 +207,10 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             int grande = AddDocument("Immagine grande", TwoAnswers, large, broken);
 
             LogIn();
-            app.RunUntil(() => new[] { first, second, large }.All(m => AuditTargets().Any(t => t.Name == Name(m))) && app.Count("Got all audit data") == 1,
-                30, "the audit targets");
+            // The broken picture's refusal comes from its own download, which may end after the others.
+            app.RunUntil(() => new[] { first, second, large }.All(m => AuditTargets().Any(t => t.Name == Name(m))) && app.Count("Got all audit data") == 1
+                && app.T.Errors.ToArray().Any(e => e.Contains("is not a usable image")), 30, "the audit targets and the refused picture");
             app.T.Steps(3);
-            Assert.Contains(app.T.Errors, e => e.Contains("is not a usable image"));
             Assert.DoesNotContain(AuditTargets(), t => t.Name == Name(broken));
 
             Found(Target(Name(first)));
