@@ -49,11 +49,12 @@ fi
 
 logs="$(mktemp -d)"
 status=0
-# Failed tests print their names and messages; passing ones stay quiet.
+# Failed tests print their names and messages; passing ones stay quiet. A test that hangs is ended after
+# ten minutes and reported, instead of holding the run.
 run_project() {
   local project="$1" display="$2" name
   name="$(basename "$project")"
-  DISPLAY="$display" dotnet test "$project" --nologo --no-build -v q --logger "console;verbosity=minimal" ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1
+  DISPLAY="$display" dotnet test "$project" --nologo --no-build -v q --logger "console;verbosity=minimal" --blame-hang-timeout 10m ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1
 }
 
 pids=()

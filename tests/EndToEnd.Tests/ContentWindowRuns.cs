@@ -104,7 +104,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             script.Add(Steps.WaitTarget(name));
             // A video shows from its first frame; the picture is on screen as its target is found.
             script.Add(name == "vetrata" ? Steps.Pause(0.3) : Steps.WaitLog("first frame of"));
-            script.Add(Steps.Pause(0.2)); // contents ease in over 0.15 s
+            script.Add(Steps.Pause(0.5)); // contents ease in over 0.15 s of the app's clock, which lags on a busy machine
             script.Add(new { screenshot = Path.Combine(dir, name + ".png") });
             // The demo videos last 4 s: both shots fall while it plays.
             script.Add(Steps.Pause(0.7));
