@@ -14,14 +14,16 @@ xvfb_pids=()
 cleanup() { for p in "${xvfb_pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
 trap cleanup EXIT
 
-# Starts an Xvfb on a free display and prints its name once it accepts clients.
+# Starts an Xvfb on a free display and sets $started to its name once it accepts clients (no subshell, so
+# the trap knows every display it has to stop).
+started=""
 start_display() {
   for n in $(seq 90 129); do
     if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
       Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
       xvfb_pids+=($!)
       for _ in $(seq 1 100); do
-        [ -e "/tmp/.X11-unix/X$n" ] && { echo ":$n"; return 0; }
+        [ -e "/tmp/.X11-unix/X$n" ] && { started=":$n"; return 0; }
         sleep 0.1
       done
       echo "test.sh: Xvfb :$n did not start" >&2
@@ -35,7 +37,8 @@ start_display() {
 own_displays=0
 if [ -z "${DISPLAY:-}" ]; then
   own_displays=1
-  export DISPLAY="$(start_display)"
+  start_display
+  export DISPLAY="$started"
 fi
 
 # The server tests run on SQLite and on PostgreSQL; the latter start a throw-away cluster of their own and need
@@ -65,7 +68,7 @@ for project in tests/*/; do
   display="$DISPLAY"
   is_windowed=0
   for w in "${windowed[@]}"; do [ "$project" = "$w" ] && is_windowed=1; done
-  if [ "$is_windowed" = 1 ] && [ "$own_displays" = 1 ]; then display="$(start_display)"; fi
+  if [ "$is_windowed" = 1 ] && [ "$own_displays" = 1 ]; then start_display; display="$started"; fi
   if [ "$is_windowed" = 1 ] && [ "$own_displays" = 0 ]; then
     # One shared display: the window projects wait their turn after the others.
     continue
