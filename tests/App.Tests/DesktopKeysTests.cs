@@ -22,9 +22,7 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
     AppHarness Session(bool login)
     {
         var app = new AppHarness(Array.Empty<ConfigurationItem>());
-        var c = app.Config;
-        c._currentLink = 0;
-        c.linkFound = true;
+        var c = app.Listing();
         c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = login, Url = bad.Url, PublicKey = "k", SecretKey = "s", Multilingua = true, Lingue = new() { "it", "en" }, LinguaSelected = "it" });
         c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
         c.ChangeApplication(0, null);

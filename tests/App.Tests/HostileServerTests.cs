@@ -165,9 +165,7 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     {
         var app = new AppHarness(Array.Empty<ConfigurationItem>());
         var ar = new RealAr(app.T);
-        var c = app.Config;
-        c._currentLink = 0;
-        c.linkFound = true;
+        var c = app.Listing();
         c.link.Add(hostile.ConfigurationServer);
         c.Configurations.Add(new ConfigurationData { Nome = "Ostile", Url = hostile.Url, PublicKey = "k", SecretKey = "s", Categorie = categories, Photo = true });
         c.Configurations.Add(new ConfigurationData { Nome = "Altra", Url = hostile.Url });

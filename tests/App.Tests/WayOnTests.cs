@@ -117,9 +117,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void ACategoryPictureThatIsNotBase64CostsOnlyItsOwnPicture()
     {
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());
-        var c = app.Config;
-        c._currentLink = 0;
-        c.linkFound = true;
+        var c = app.Listing();
         c.link.Add(bad.ConfigurationServer);
         c.Configurations.Add(new ConfigurationData { Nome = "Cat", Categorie = true, Url = bad.Url, PublicKey = "k", SecretKey = "s" });
         c.Configurations.Add(new ConfigurationData { Nome = "Altra", Url = bad.Url });
@@ -138,9 +136,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void ThePdfMenuButtonOpensTheApplicationsDocumentAndSaysSoWhenThereIsNone()
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
-        app.RunUntil(() => app.Config.Configurations.Count == 2);
-        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => !x.Categorie), null);
-        app.T.Step();
+        app.ChooseDemo(x => !x.Categorie);
         var pdf = app.Find("Download").GetComponent<Button>()!;
         pdf.OnClick.Invoke();
         Assert.False(pdf.Interactable); // a user cannot press it again while the first is on its way
@@ -162,9 +158,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
         UrlOpener.Current = new XdgUrlOpener("/bin/false"); // as on a machine without a browser
-        app.RunUntil(() => app.Config.Configurations.Count == 2);
-        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => !x.Categorie), null);
-        app.T.Step();
+        app.ChooseDemo(x => !x.Categorie);
         app.Find("Download").GetComponent<Button>()!.OnClick.Invoke();
         app.RunUntil(() => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content == ErrorManager.CannotOpen, what: "the message");
         Assert.Contains(app.T.Errors, e => e.Contains("not opened: /bin/false exited with status 1"));
@@ -174,9 +168,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void ASecondLoginWhileOneIsOnItsWaySendsNothing()
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
-        app.RunUntil(() => app.Config.Configurations.Count == 2);
-        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
-        app.T.Step();
+        app.ChooseDemo(x => x.Login);
         var login = LoginController.Instance!;
         login.Email!.Text = "demo@vellumar.example";
         login.Password!.Text = "wrong";
@@ -191,9 +183,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void RegistrationAndItsChecksWithNoServerSaySo()
     {
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());
-        var c = app.Config;
-        c._currentLink = 0;
-        c.linkFound = true;
+        var c = app.Listing();
         c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = "http://127.0.0.1:1/" }); // nothing listens there
         c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
         c.ChangeApplication(0, null);
@@ -219,9 +209,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void AnOversizedTokenIsRefusedAndNothingIsStored()
     {
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());
-        var c = app.Config;
-        c._currentLink = 0;
-        c.linkFound = true;
+        var c = app.Listing();
         c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = bad.Url, PublicKey = "k", SecretKey = "s" });
         c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
         c.ChangeApplication(0, null);
@@ -241,9 +229,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void ASessionThatCannotBeKeptIsSaid()
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
-        app.RunUntil(() => app.Config.Configurations.Count == 2);
-        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
-        app.T.Step();
+        app.ChooseDemo(x => x.Login);
         // The settings cannot be written (as on a full disk): their temporary file's place is taken.
         Directory.CreateDirectory(StoredSettings.Current.FilePath + ".tmp");
         var login = LoginController.Instance!;
@@ -259,9 +245,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void LoggingOutRevokesTheTokenOnTheServer()
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
-        app.RunUntil(() => app.Config.Configurations.Count == 2);
-        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
-        app.T.Step();
+        app.ChooseDemo(x => x.Login);
         var login = LoginController.Instance!;
         login.Email!.Text = "demo@vellumar.example";
         login.Password!.Text = "Vellumar2024!";
@@ -278,9 +262,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
     public void TooManyWrongPasswordsShowTheServersOwnWordsNotANetworkFailure()
     {
         using var app = new AppHarness(new[] { demo.ConfigurationServer });
-        app.RunUntil(() => app.Config.Configurations.Count == 2);
-        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(x => x.Login), null);
-        app.T.Step();
+        app.ChooseDemo(x => x.Login);
         var login = LoginController.Instance!;
         login.Email!.Text = "tentativi-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
         for (int i = 0; i < 15 && app.Count("Chiamando: api/login...") < 15; i++)
@@ -330,9 +312,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
             AppFolders.UseRoot(root);
             StoreSession(bad.Url); // this server has no session endpoint: 404
             using var app = new AppHarness(Array.Empty<ConfigurationItem>(), root: root);
-            var c = app.Config;
-            c._currentLink = 0;
-            c.linkFound = true;
+            var c = app.Listing();
             c.Configurations.Add(new ConfigurationData { Nome = "Uno", Login = true, Url = bad.Url, PublicKey = "k", SecretKey = "s" });
             c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
             c.ChangeApplication(0, null);
@@ -357,9 +337,7 @@ public class WayOnTests : IClassFixture<MisbehavingServerFixture>, IClassFixture
             AppFolders.UseRoot(root);
             StoreSession(issuer);
             using var app = new AppHarness(Array.Empty<ConfigurationItem>(), root: root);
-            var c = app.Config;
-            c._currentLink = 0;
-            c.linkFound = true;
+            var c = app.Listing();
             c.Configurations.Add(new ConfigurationData { Nome = "Prima", Login = true, Url = bad.Url, PublicKey = "k", SecretKey = "s" });
             c.Configurations.Add(new ConfigurationData { Nome = "Seconda", Login = true, Url = issuer, PublicKey = "k", SecretKey = "s" });
             c.ChangeApplication(0, null);
@@ -394,9 +372,7 @@ public class SessionWithoutContentsTests : IClassFixture<MisbehavingServerFixtur
     public void AFailedMarkerRequestShowsTheMenuAndAMessage()
     {
         using var app = new AppHarness(Array.Empty<ConfigurationItem>());
-        var c = app.Config;
-        c._currentLink = 0;
-        c.linkFound = true;
+        var c = app.Listing();
         c.Configurations.Add(new ConfigurationData { Nome = "Uno", Url = bad.Url, PublicKey = "k", SecretKey = "s", Photo = true });
         c.Configurations.Add(new ConfigurationData { Nome = "Due", Url = bad.Url });
         c.ChangeApplication(0, null);
@@ -414,5 +390,26 @@ public class SessionWithoutContentsTests : IClassFixture<MisbehavingServerFixtur
         kit.Run();
         Assert.True(kit.Menu.ActiveSelf);
         Assert.Equal(LoadMarkerManager.NotLoaded, Line(kit.App));
+    }
+}
+
+/// <summary>The two ways these tests start a session.</summary>
+static class SessionStarts
+{
+    /// <summary>As if a configuration server had answered: the search is over and the test lists the applications.</summary>
+    public static ConfigurationManager Listing(this AppHarness app)
+    {
+        var c = app.Config;
+        c._currentLink = 0;
+        c.linkFound = true;
+        return c;
+    }
+
+    /// <summary>The demo server's applications listed, the one matching <paramref name="which"/> chosen.</summary>
+    public static void ChooseDemo(this AppHarness app, Predicate<ConfigurationData> which)
+    {
+        app.RunUntil(() => app.Config.Configurations.Count == 2);
+        app.Config.ChangeApplication(app.Config.Configurations.FindIndex(which), null);
+        app.T.Step();
     }
 }

@@ -68,6 +68,34 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         return (window, truth.Corners.Select(c => new Point2f(c.X * s + ox, c.Y * s + oy)).ToArray());
     }
 
+    /// <summary>Looking at bare desk, away from every print.</summary>
+    static readonly CameraPose Away = new(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+
+    /// <summary>
+    /// One camera step: a short move to the pose, then it stays (the desk's clock follows its own frames, so
+    /// long paths drift from the script's clock).
+    /// </summary>
+    static string CameraPath(string dir, string name, CameraPose pose)
+    {
+        object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
+        var file = Path.Combine(dir, "path-" + name + ".json");
+        File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
+        return file;
+    }
+
+    /// <summary>The camera on <paramref name="startPath"/>, the museum chosen and the demo user logged in, until the menu shows (markers and contents in place).</summary>
+    List<object> LoggedInToTheMuseum(string startPath)
+    {
+        var user = server.Server.Settings.DemoUser;
+        var script = new List<object> { Steps.Camera(startPath) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        return script;
+    }
+
     static CameraPose Over(Vector2 at) => new(new Vector3(at.X, 62, at.Y + 8), new Vector3(at.X, 0, at.Y));
 
     [Fact]
@@ -78,26 +106,12 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-contents");
         Directory.CreateDirectory(dir);
         var layout = Layout();
-        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+        var away = Away;
         var visits = new[] { "affresco", "mosaico", "vetrata" };
 
-        // One camera step per visit: a short move over the print, then it stays (the desk's clock follows its
-        // own frames, so long paths drift from the script's clock).
-        string PathTo(string name, CameraPose pose)
-        {
-            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
-            var file = Path.Combine(dir, "path-" + name + ".json");
-            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
-            return file;
-        }
+        string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
 
-        var user = server.Server.Settings.DemoUser;
-        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu")); // the markers and their contents are in place
+        var script = LoggedInToTheMuseum(PathTo("away", away));
         foreach (var name in visits)
         {
             script.Add(Steps.Camera(PathTo(name, Over(layout[name]))));
@@ -177,21 +191,9 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             ? Path.Combine(Path.GetFullPath(keep), "corner-" + snap) : Path.Combine(server.DataDir, "run-corner-" + snap);
         Directory.CreateDirectory(dir);
         var layout = Layout();
-        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
-        string PathTo(string name, CameraPose pose)
-        {
-            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
-            var file = Path.Combine(dir, "path-" + name + ".json");
-            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
-            return file;
-        }
-        var user = server.Server.Settings.DemoUser;
-        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu"));
+        var away = Away;
+        string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
+        var script = LoggedInToTheMuseum(PathTo("away", away));
         script.Add(Steps.Camera(PathTo("affresco", Over(layout["affresco"]))));
         script.Add(Steps.WaitTarget("affresco"));
         script.Add(Steps.WaitLog("first frame of"));
@@ -243,22 +245,10 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             ? Path.Combine(Path.GetFullPath(keep), "alpha") : Path.Combine(server.DataDir, "run-alpha");
         Directory.CreateDirectory(dir);
         var layout = Layout();
-        var away = new CameraPose(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+        var away = Away;
         var over = Over(layout["smalto"]);
-        string PathTo(string name, CameraPose pose)
-        {
-            object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
-            var file = Path.Combine(dir, "path-" + name + ".json");
-            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
-            return file;
-        }
-        var user = server.Server.Settings.DemoUser;
-        var script = new List<object> { Steps.Camera(PathTo("away", away)) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu"));
+        string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
+        var script = LoggedInToTheMuseum(PathTo("away", away));
         script.Add(Steps.Camera(PathTo("smalto", over)));
         script.Add(Steps.WaitTarget("smalto"));
         script.Add(Steps.WaitLog("first frame of"));
@@ -325,15 +315,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         object At(double t) => new { t, eye = new[] { pose.Eye.X, pose.Eye.Y, pose.Eye.Z }, look = new[] { pose.Look.X, pose.Look.Y, pose.Look.Z } };
         File.WriteAllText(path, JsonSerializer.Serialize(new { poses = new[] { At(0), At(600) } }));
 
-        var user = server.Server.Settings.DemoUser;
-        var away = Path.Combine(dir, "away.json");
-        File.WriteAllText(away, "{\"poses\":[{\"t\":0,\"eye\":[150,30,150],\"look\":[150,0,160]},{\"t\":600,\"eye\":[150,30,150],\"look\":[150,0,160]}]}");
-        var script = new List<object> { Steps.Camera(away) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu"));
+        var script = LoggedInToTheMuseum(CameraPath(dir, "away", Away));
         script.Add(Steps.Camera(path));
         script.Add(Steps.WaitTarget("astrolabio"));
         script.Add(Steps.WaitLog("padiglione.asset caricato"));
