@@ -101,12 +101,12 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             Thread.Sleep(2); // a costly row: three fit a 5 ms slice at most
             built.Add(i);
         }, progress.Add));
-        t.Step();
-        Assert.InRange(built.Count, 1, 4);
         t.StepUntil(() => built.Count == 11, 10, "every row");
         Assert.Equal(Enumerable.Range(0, 12).Where(i => i != 3), built);
         Assert.Equal(12, progress[^1]);
-        Assert.True(progress.Count >= 4, "all rows were built in too few frames");
+        // Each frame's share: at least one row, and no more than the slice holds (three costly rows and the failing one).
+        var shares = progress.Select((done, i) => done - (i == 0 ? 0 : progress[i - 1])).ToList();
+        Assert.All(shares, n => Assert.InRange(n, 1, 4));
         Assert.Contains(t.Lines, l => l.Contains("bad row"));
     }
 }
