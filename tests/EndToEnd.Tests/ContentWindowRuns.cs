@@ -370,6 +370,70 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
     }
 
     [Fact]
+    public void TheChromaKeyHoldsWhileAKeyedVideoFadesIn()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), "key-fade") : Path.Combine(server.DataDir, "run-key-fade");
+        Directory.CreateDirectory(dir);
+        var over = Over(Layout()["mosaico"]);
+        string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
+        var script = LoggedInToTheMuseum(PathTo("away", Away));
+        // The first sighting waits for the video; the second shows its paused frame from the found on,
+        // fading in: that first frame is drawn through the fade's copy of the key material.
+        script.Add(Steps.Camera(PathTo("first", over)));
+        script.Add(Steps.WaitLog("first frame of"));
+        script.Add(Steps.Pause(0.5));
+        script.Add(Steps.Camera(PathTo("away-again", Away)));
+        script.Add(Steps.WaitLog("Target mosaico lost"));
+        script.Add(Steps.Pause(0.6));
+        script.Add(new { firstDrawn = "mosaico", into = Path.Combine(dir, "fading-in.png") });
+        script.Add(Steps.Camera(PathTo("again", over)));
+        script.Add(Steps.WaitLog("First drawn frame of mosaico"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Path.Combine(dir, "faded-in.png") });
+        script.Add(Steps.Pause(0.2));
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 120);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+
+        var facts = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, "fading-in.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+        var (bare, outline) = Expected("mosaico", over);
+        using (bare)
+        using (var inside = Mask(bare.Size(), outline, 0.8f))
+        using (var fading = Cv2.ImRead(Path.Combine(dir, "fading-in.png")))
+        using (var full = Cv2.ImRead(Path.Combine(dir, "faded-in.png")))
+        using (var relitFading = Relit(bare, fading))
+        using (var relitFull = Relit(bare, full))
+        {
+            // The key is most of the video: drawn unkeyed at the fade's alpha it would turn the print
+            // green by about alpha × 100; keyed, only the subject (magenta) is laid over the print.
+            double greenFading = Greenness(fading, inside) - Greenness(relitFading, inside);
+            double greenFull = Greenness(full, inside) - Greenness(relitFull, inside);
+            var content = Assert.Single(facts.Contents);
+            output.WriteLine($"chroma key: fading in (alpha {content.Alpha:0.00}) the print turns {greenFading:0.0} greener, faded in {greenFull:0.0}");
+            Assert.True(content.Alpha is > 0 and < 1, $"not captured mid-fade: alpha {content.Alpha}");
+            Assert.True(greenFading < 8, $"the key is lost while the video fades in: the print turns {greenFading:0.0} greener\n{run.Tail}");
+            Assert.True(greenFull < 8, $"the key is lost once faded in: the print turns {greenFull:0.0} greener\n{run.Tail}");
+        }
+    }
+
+    /// <summary>Mean of how far green stands above red and blue, inside the mask.</summary>
+    static double Greenness(Mat bgr, Mat mask)
+    {
+        var channels = Cv2.Split(bgr);
+        try
+        {
+            using var rb = new Mat();
+            Cv2.Max(channels[0], channels[2], rb);
+            using var g = new Mat();
+            Cv2.Subtract(channels[1], rb, g, null, MatType.CV_16SC1.Value);
+            return Cv2.Mean(g, mask).Val0;
+        }
+        finally { foreach (var c in channels) c.Dispose(); }
+    }
+
+    [Fact]
     public void TheModelStandsOnItsOwnPrintAndLeavesTheNeighbourAlone()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
