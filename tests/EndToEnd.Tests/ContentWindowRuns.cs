@@ -203,6 +203,8 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
         script.Add(Steps.Pause(0.7));
         script.Add(new { screenshot = Path.Combine(dir, "corner-later.png") });
+        // The like button stays for the video in the corner.
+        if (snap) script.Add(Steps.WaitFor("LikeButton", 2));
         script.Add(Steps.Pause(0.2));
         script.Add(Steps.Quit());
         var run = RunWindow(dir, script, quitAfter: 90, snapToScreen: snap);
