@@ -7,28 +7,30 @@ namespace VellumarAR.Desktop.Script;
 
 /// <summary>
 /// Writes the window on the first frame the contents below a target are drawn after a frame they were
-/// not, together with what the app held on that very frame: the target's outline and each drawn content's
-/// outline in window pixels (y down), their alpha and the fade level. A screenshot taken after a found
-/// event lands frames later; this is the frame a viewer sees first.
+/// not (or, fading out, the first frame they are drawn part way out), together with what the app held on
+/// that very frame: the target's outline and each drawn content's outline in window pixels (y down), their
+/// alpha and the fade level. A screenshot taken after a found event lands frames later; this is the frame
+/// a viewer sees first.
 /// </summary>
 public sealed class FirstDrawnCapture
 {
     readonly Engine engine;
     readonly DesktopHost host;
     readonly string target, path;
+    readonly bool fadingOut;
     bool sawUndrawn;
 
-    FirstDrawnCapture(Engine engine, DesktopHost host, string target, string path)
+    FirstDrawnCapture(Engine engine, DesktopHost host, string target, string path, bool fadingOut)
     {
-        (this.engine, this.host, this.target, this.path) = (engine, host, target, path);
+        (this.engine, this.host, this.target, this.path, this.fadingOut) = (engine, host, target, path, fadingOut);
     }
 
     /// <summary>Watches from the next drawn frame on; the PNG goes to <paramref name="path"/>, the facts beside it (.json).</summary>
-    public static void Arm(Engine engine, DesktopHost host, string target, string path)
+    public static void Arm(Engine engine, DesktopHost host, string target, string path, bool fadingOut = false)
     {
-        var capture = new FirstDrawnCapture(engine, host, target, path);
+        var capture = new FirstDrawnCapture(engine, host, target, path, fadingOut);
         engine.RenderFinished += capture.Check;
-        Log.Debug($"Waiting for the first drawn frame of {target}");
+        Log.Debug(fadingOut ? $"Waiting for {target} to fade out" : $"Waiting for the first drawn frame of {target}");
     }
 
     // After the renderers drew this frame: the scene is as they saw it.
@@ -40,15 +42,22 @@ public sealed class FirstDrawnCapture
             var camera = Camera.Main;
             if (behaviour == null || camera == null) return;
             var drawn = Drawn(behaviour, camera);
-            if (drawn.Count == 0) { sawUndrawn = true; return; }
-            if (!sawUndrawn) return;
+            if (fadingOut)
+            {
+                if (drawn.Count == 0 || behaviour.GetComponent<ContentFade>() is not { FadingOut: true, Level: > 0 and < 1 }) return;
+            }
+            else
+            {
+                if (drawn.Count == 0) { sawUndrawn = true; return; }
+                if (!sawUndrawn) return;
+            }
             engine.RenderFinished -= Check;
             Write(behaviour, camera, drawn);
         }
         catch (Exception e)
         {
             engine.RenderFinished -= Check;
-            Log.Error($"The first drawn frame of {target} could not be written: {e.Message}");
+            Log.Error($"The {(fadingOut ? "fading" : "first drawn")} frame of {target} could not be written: {e.Message}");
             Log.Debug(e.ToString());
         }
     }
@@ -106,7 +115,7 @@ public sealed class FirstDrawnCapture
         File.WriteAllText(Path.ChangeExtension(full, ".json"), JsonSerializer.Serialize(facts));
         // Read back in this frame's end, before it is presented.
         host.CaptureNextFrame(full);
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "First drawn frame of {0}: frame {1}, fade {2:0.###}, {3} content(s), written to {4}",
-            target, engine.FrameCount, facts.fade, drawn.Count, full));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0} frame of {1}: frame {2}, fade {3:0.###}, {4} content(s), written to {5}",
+            fadingOut ? "Fading" : "First drawn", target, engine.FrameCount, facts.fade, drawn.Count, full));
     }
 }
