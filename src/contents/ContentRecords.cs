@@ -63,6 +63,8 @@ public sealed class EngagementWiring : VellumarAR.Platform.Component
     public readonly HashSet<int> Counted = new();
     public readonly HashSet<int> Liked = new();
     public VellumarAR.Platform.TrackingHandler? Handler;
+    /// <summary>Its video plays in the corner: a lost event heard after the corner took it stops nothing.</summary>
+    public bool Carried { get; private set; }
 
     // The like manager sits on the like button, which is hidden between sightings: look inactive objects up too.
     public static IViewCounter? ViewCounter => VellumarAR.Platform.SceneObject.FindObjectOfType<IViewCounter>(true);
@@ -81,6 +83,7 @@ public sealed class EngagementWiring : VellumarAR.Platform.Component
     /// </summary>
     public void CarryOn()
     {
+        Carried = true;
         foreach (var id in Counted) ViewCounter?.ResumeTime(id);
         // In wiring order, as a found does: the last content wired keeps the one button.
         foreach (var id in Liked) LikeButton?.ButtonActive(true, id);
@@ -88,10 +91,12 @@ public sealed class EngagementWiring : VellumarAR.Platform.Component
 
     /// <summary>
     /// The corner ended: its timers stop and the button goes, unless a marker found meanwhile shows it for
-    /// its own content.
+    /// its own content. Back on its own marker (<paramref name="stop"/> false) they go on as they are.
     /// </summary>
-    public void EndCarry()
+    public void EndCarry(bool stop = true)
     {
+        Carried = false;
+        if (!stop) return;
         foreach (var id in Counted) ViewCounter?.StopTime(id);
         foreach (var id in Liked)
             if (LikeButton is { } button && button.Shows(id)) button.ButtonActive(false, id);

@@ -70,7 +70,7 @@ public sealed class PictureInPicture : Manager<PictureInPicture>, IBeginDragHand
         owner = null;
         carried = null;
         SceneObject.SetActive(false);
-        if (release) engagement?.EndCarry();
+        engagement?.EndCarry(stop: release);
     }
 
     protected override void LateUpdate()

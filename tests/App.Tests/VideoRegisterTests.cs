@@ -369,6 +369,7 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
     [InlineData("closed")]
     [InlineData("ended")]
     [InlineData("another marker")]
+    [InlineData("its own marker")]
     public void WhileTheVideoPlaysInTheCornerItsTimerRunsAndItsLikeButtonWorksUntilTheCornerEnds(string end)
     {
         using var e = new Engaged(server, files);
@@ -407,8 +408,19 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
             case "ended":
                 kit.App.RunUntil(() => !kit.App.Find("PictureInPicture").ActiveSelf, what: "the end of the video");
                 break;
-            default:
+            case "another marker":
                 ContentKit.Found(quadro);
+                kit.App.T.Step();
+                break;
+            default:
+                // Back on its marker it goes on counting; ending there, the next lost stops it as usual.
+                ContentKit.Found(sala);
+                kit.App.T.Step();
+                Assert.True(e.Timer(1).active);
+                Assert.True(LikeManager.Instance!.Shows(1));
+                var player = sala.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
+                kit.App.RunUntil(() => !player.IsPlaying, what: "the end of the video");
+                ContentKit.Lost(sala);
                 kit.App.T.Step();
                 break;
         }
@@ -417,7 +429,7 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
         float stopped = e.Timer(1).time;
         e.Seconds(1);
         Assert.Equal(stopped, e.Timer(1).time);
-        // Another marker's found keeps the button, for its own content; otherwise it goes with the corner.
+        // Another marker's found keeps the button, for its own content; otherwise it goes (with the corner, or with the lost).
         Assert.Equal(end == "another marker", e.LikeObject.ActiveSelf);
         if (end == "another marker") Assert.True(LikeManager.Instance!.Shows(2));
         Assert.Empty(kit.App.T.Errors);
