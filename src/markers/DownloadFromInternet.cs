@@ -86,6 +86,7 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
     void Handled(MarkerResponseObject obj)
     {
+        InFlight(); // a finished request holds its picture: the last of a batch would stay until the next one
         foreach (var d in downloadedObjects)
             if (ReferenceEquals(d.Response, obj)) { d.IsDownloaded = true; return; }
     }
