@@ -369,12 +369,12 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
                 counter?.Sending(id);
                 counter?.StartTime(id);
             });
-            handler.OnTargetLost.AddListener(() => EngagementWiring.ViewCounter?.StopTime(id));
+            handler.OnTargetLost.AddListener(() => { if (!wired.Carried) EngagementWiring.ViewCounter?.StopTime(id); });
         }
         if (config.Like && wired.Liked.Add(id))
         {
             handler.OnTargetFound.AddListener(() => EngagementWiring.LikeButton?.ButtonActive(true, id));
-            handler.OnTargetLost.AddListener(() => EngagementWiring.LikeButton?.ButtonActive(false, id));
+            handler.OnTargetLost.AddListener(() => { if (!wired.Carried) EngagementWiring.LikeButton?.ButtonActive(false, id); });
         }
     }
 

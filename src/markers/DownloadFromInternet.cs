@@ -79,6 +79,7 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
         {
             Texture2D? picture = null;
             yield return ServerRequests.Send(obj.Url, null, MarkerImage with { OnCreated = inFlight.Add }, r => picture = r.Texture);
+            InFlight(); // a finished request holds its picture: the last of a batch would stay until the next one
             if (startedIn != batch)
             {
                 Log.Debug($"Marker image {targetName} arrived after a reset; no target made");
