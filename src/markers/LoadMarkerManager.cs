@@ -191,6 +191,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 ErrorManager.Instance?.Message(string.Format(CultureInfo.InvariantCulture, LoadContentManager.TooMany, MaxMarkers), false);
                 markers = markers.GetRange(0, MaxMarkers);
             }
+            builder.ShowListProgress(markers.Count(m => m != null));
             foreach (var marker in markers)
                 if (marker != null) GetImage(marker);
             builder.finish += StartContents;
