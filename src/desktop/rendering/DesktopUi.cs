@@ -44,6 +44,7 @@ public static class DesktopUi
             if (window != null)
             {
                 runner.Screenshot = file => window.CaptureNextFrame(file);
+                runner.ResizeWindow = window.Resize;
                 window.InputOverride = (ref InputFrame f) => runner.Apply(ref f, engine.UnscaledTime);
             }
             else if (headless != null)
