@@ -28,8 +28,16 @@ public sealed class HostileServerFixture : IAsyncLifetime
 
     public void Answer(string path, string body, int status = 200, Mode mode = Mode.Normal) => replies[path] = new(status, Encoding.UTF8.GetBytes(body), mode);
     public void Answer(string path, byte[] body, string type, Mode mode = Mode.Normal) => replies[path] = new(200, body, mode, type);
-    public void Clear() => replies.Clear();
     public const double LateSeconds = 2;
+    public void Clear()
+    {
+        replies.Clear();
+        hits.Clear();
+    }
+
+    readonly ConcurrentDictionary<string, int> hits = new();
+    /// <summary>Requests the server has received for a path since the last Clear.</summary>
+    public int Hits(string path) => hits.GetValueOrDefault(path);
 
     public async Task InitializeAsync()
     {
@@ -42,6 +50,7 @@ public sealed class HostileServerFixture : IAsyncLifetime
             app = b.Build();
             app.Run(async ctx =>
             {
+                hits.AddOrUpdate(ctx.Request.Path.Value ?? "", 1, (_, n) => n + 1);
                 if (!replies.TryGetValue(ctx.Request.Path.Value ?? "", out var r)) { ctx.Response.StatusCode = 404; return; }
                 ctx.Response.StatusCode = r.Status;
                 ctx.Response.ContentType = r.Type;
@@ -106,10 +115,10 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     const double FrameBoundSeconds = 2.0;
     const long MemoryBoundBytes = 3L << 30; // a 2 GB body once took the process to 5 GB
 
-    static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
+    internal static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
 
     /// <summary>Steps frames until <paramref name="settled"/>, failing on a long frame or a grown process.</summary>
-    static void Settle(AppHarness app, Func<bool> settled, string what, double seconds = 20)
+    internal static void Settle(AppHarness app, Func<bool> settled, string what, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         var frame = new Stopwatch();
@@ -160,14 +169,13 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     {
         hostile.Answer("/api/configuration", Apps(10_000));
         using var app = new AppHarness(new[] { hostile.ConfigurationServer });
-        Settle(app, () => app.Config.linkFound, "the long list");
-        app.T.Steps(2);
+        Settle(app, () => app.Config.linkFound && !app.Config.BuildingButtons, "the long list");
         Assert.Equal(200, app.Find("ConfigurationButtons").Transform.ChildCount);
         Assert.Contains(app.T.Lines, l => l.Contains("10000 applications, more than the 200"));
     }
 
     /// <summary>The harness with one application of the hostile server chosen, logged in, on the real AR engine.</summary>
-    static (AppHarness App, RealAr Ar) Session(HostileServerFixture hostile, bool categories = false)
+    internal static (AppHarness App, RealAr Ar) Session(HostileServerFixture hostile, bool categories = false)
     {
         var app = new AppHarness(Array.Empty<ConfigurationItem>());
         var ar = new RealAr(app.T);

@@ -105,6 +105,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("[{\"pause\": \"long\"}]", "\"pause\"")]
     [InlineData("[{\"window\": \"1280 by 720\"}]", "WIDTHxHEIGHT")]
     [InlineData("[{\"window\": \"10x10\"}]", "WIDTHxHEIGHT")]
+    [InlineData("[{\"firstDrawn\": \"affresco\"}]", "needs \"into\"")]
     public void Malformed_scripts_are_refused_with_a_reason(string json, string reason)
     {
         Assert.Null(ScriptRunner.Parse(json, out var error));

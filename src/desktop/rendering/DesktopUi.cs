@@ -45,6 +45,7 @@ public static class DesktopUi
             {
                 runner.Screenshot = file => window.CaptureNextFrame(file);
                 runner.ResizeWindow = window.Resize;
+                runner.FirstDrawn = (target, file, fadingOut) => FirstDrawnCapture.Arm(engine, window, target, file, fadingOut);
                 window.InputOverride = (ref InputFrame f) => runner.Apply(ref f, engine.UnscaledTime);
             }
             else if (headless != null)
