@@ -392,8 +392,10 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(Steps.Camera(PathTo("first", over)));
         script.Add(Steps.WaitLog("first frame of"));
         script.Add(Steps.Pause(0.5));
+        script.Add(new { fadingOut = "mosaico", into = Path.Combine(dir, "fading-out.png") });
         script.Add(Steps.Camera(PathTo("away-again", Away)));
         script.Add(Steps.WaitLog("Target mosaico lost"));
+        script.Add(Steps.WaitLog("Fading frame of mosaico"));
         script.Add(Steps.Pause(0.6));
         script.Add(new { firstDrawn = "mosaico", into = Path.Combine(dir, "fading-in.png") });
         script.Add(Steps.Camera(PathTo("again", over)));
@@ -424,6 +426,20 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(content.Alpha > 0, $"captured before anything was drawn: alpha {content.Alpha}");
             Assert.True(greenFading < 8, $"the key is lost while the video fades in: the print turns {greenFading:0.0} greener\n{run.Tail}");
             Assert.True(greenFull < 8, $"the key is lost once faded in: the print turns {greenFull:0.0} greener\n{run.Tail}");
+        }
+
+        // Fading out it stays where it was last seen, over bare desk and wall (neither of them green).
+        var leaving = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, "fading-out.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+        var plane = Assert.Single(leaving.Contents);
+        using (var shot = Cv2.ImRead(Path.Combine(dir, "fading-out.png")))
+        using (var hull = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0)))
+        {
+            var corners = Cv2.ConvexHull(plane.Outline.Select(p => new Point2f(p[0], p[1])).ToArray());
+            var centre = new Point2f(corners.Average(p => p.X), corners.Average(p => p.Y));
+            Cv2.FillConvexPoly(hull, corners.Select(p => new OpenCvSharp.Point(centre.X + (p.X - centre.X) * 0.9f, centre.Y + (p.Y - centre.Y) * 0.9f)).ToArray(), Scalar.All(255));
+            double green = Greenness(shot, hull);
+            output.WriteLine($"chroma key fading out (alpha {plane.Alpha:0.00}): greenness {green:0.0} where the video is drawn");
+            Assert.True(green < 8, $"the key is lost while the video fades out: greenness {green:0.0}\n{run.Tail}");
         }
     }
 
