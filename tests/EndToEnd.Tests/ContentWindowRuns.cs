@@ -199,12 +199,19 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(Steps.WaitLog("first frame of"));
         script.Add(Steps.Camera(PathTo("away-again", away)));
         script.Add(Steps.WaitLog("Target affresco lost"));
+        if (snap) script.Add(Steps.WaitLog("Like trovato", 5)); // the button's check for the video in the corner
         script.Add(Steps.Pause(0.4));
         script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
         script.Add(Steps.Pause(0.7));
         script.Add(new { screenshot = Path.Combine(dir, "corner-later.png") });
-        // The like button stays for the video in the corner.
-        if (snap) script.Add(Steps.WaitFor("LikeButton", 2));
+        // The like button stays for the video in the corner, and a tap likes it.
+        if (snap)
+        {
+            script.AddRange(Steps.Tap("LikeButton", 2));
+            script.Add(Steps.WaitLog("Like trovato: 1", 5));
+            script.Add(Steps.Pause(0.2));
+            script.Add(new { screenshot = Path.Combine(dir, "corner-liked.png") });
+        }
         script.Add(Steps.Pause(0.2));
         script.Add(Steps.Quit());
         var run = RunWindow(dir, script, quitAfter: 90, snapToScreen: snap);
