@@ -52,6 +52,7 @@ public static class Program
             return 1;
         }
         UrlOpener.Current = new XdgUrlOpener();
+        ArtWarmUp.Start();
         using var host = new DesktopHost(options);
         DesktopWiring.Install(host.Engine, options, window: true, host);
         AppBootstrap.Start(host.Engine);
