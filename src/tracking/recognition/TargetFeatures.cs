@@ -8,6 +8,9 @@ public sealed class RegistrationException(string message, RegistrationQuality? q
     public RegistrationQuality? Quality { get; } = quality;
 }
 
+/// <summary>A grey picture, row-major.</summary>
+public sealed record GreyLevel(byte[] Pixels, int Width, int Height);
+
 /// <summary>What the recogniser keeps of one registered picture. Coordinates are pixel centres of the original picture.</summary>
 public sealed class TargetFeatures
 {
@@ -19,6 +22,7 @@ public sealed class TargetFeatures
     public const int TiltedFeatures = 300;      // ORB features on each tilted view
     public const int TrackPointCount = 160;     // corners kept for optical-flow tracking
     public const int TemplateSide = 48;         // px; the picture thumbnail used for the appearance check
+    public const int RefineSide = 480;          // px; the picture kept for refinement is at most this large
 
     // Affine views that simulate looking at the print at about 55° of tilt from four sides.
     static readonly (double Tilt, double AngleDegrees)[] TiltedViews = [(1.8, 0), (1.8, 45), (1.8, 90), (1.8, 135)];
@@ -35,12 +39,20 @@ public sealed class TargetFeatures
     public float[] Y { get; private init; } = [];
     public int Count => X.Length;
     public Point2f[] TrackPoints { get; private init; } = [];
-    /// <summary>The grey picture as analysed (at most BaseSide), row-major, for pose refinement.</summary>
-    public byte[] BaseImage { get; private init; } = [];
-    public int BaseWidth { get; private init; }
-    public int BaseHeight { get; private init; }
-    /// <summary>Base image pixel centre → original picture pixel centre.</summary>
-    public double[] BaseToPicture => [(double)Width / BaseWidth, 0, 0.5 * Width / BaseWidth - 0.5, 0, (double)Height / BaseHeight, 0.5 * Height / BaseHeight - 0.5, 0, 0, 1];
+    /// <summary>
+    /// The grey picture for pose refinement, at most RefineSide. Refinement renders at most 320 px of the
+    /// frame; rendering from a picture only as large as that blurs it (bilinear sampling between pixels) and
+    /// costs corner accuracy, 480 px renders as sharply as the full analysis size at half its memory.
+    /// </summary>
+    public GreyLevel RefineImage { get; private init; } = new([], 0, 0);
+
+    /// <summary>Level pixel centre → original picture pixel centre.</summary>
+    public double[] LevelToPicture(GreyLevel l) => [(double)Width / l.Width, 0, 0.5 * Width / l.Width - 0.5, 0, (double)Height / l.Height, 0.5 * Height / l.Height - 0.5, 0, 0, 1];
+
+    /// <summary>Bytes this target keeps (its arrays; the shared index adds its tables).</summary>
+    public long RetainedBytes =>
+        Descriptors.LongLength * 8 + (X.LongLength + Y.LongLength) * 4 + TrackPoints.LongLength * 8 + Template.LongLength
+        + RefineImage.Pixels.LongLength;
     /// <summary>Blurred grey thumbnail, TemplateSide × TemplateSide, row-major.</summary>
     public byte[] Template { get; private init; } = [];
     /// <summary>The registration verdict (accepted).</summary>
@@ -113,8 +125,17 @@ public sealed class TargetFeatures
             Width = width, Height = height,
             Descriptors = desc.ToArray(), X = xs.ToArray(), Y = ys.ToArray(),
             TrackPoints = track, Template = MatBytes.Copy(thumb), Quality = quality,
-            BaseImage = MatBytes.Copy(baseImg), BaseWidth = baseImg.Width, BaseHeight = baseImg.Height,
+            RefineImage = RefinementPicture(baseImg),
         };
+    }
+
+    static GreyLevel RefinementPicture(Mat baseImg)
+    {
+        var scale = Math.Min(1.0, (double)RefineSide / Math.Max(baseImg.Width, baseImg.Height));
+        if (scale >= 1) return new GreyLevel(MatBytes.Copy(baseImg), baseImg.Width, baseImg.Height);
+        using var small = new Mat();
+        Cv2.Resize(baseImg, small, new Size(Math.Max(1, (int)Math.Round(baseImg.Width * scale)), Math.Max(1, (int)Math.Round(baseImg.Height * scale))), 0, 0, InterpolationFlags.Area);
+        return new GreyLevel(MatBytes.Copy(small), small.Width, small.Height);
     }
 
     /// <summary>
