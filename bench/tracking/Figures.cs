@@ -197,14 +197,20 @@ static class Figures
         Cv2.CvtColor(img, grey, ColorConversionCodes.BGR2GRAY);
         Cv2.SetNumThreads(1);
         var times = new List<double>();
+        var cpu = new List<double>();
+        var process = Process.GetCurrentProcess();
         for (var i = 0; i < 6; i++)
         {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
             var c = Stopwatch.StartNew();
             var f = TargetFeatures.Extract(grey);
             times.Add(c.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
             if (i == 0) Console.WriteLine($"registration of a 1000x1000 picture: {f.Count} descriptors, {f.TrackPoints.Length} track points");
         }
-        Console.WriteLine($"registration of a 1000x1000 picture (one core): median {Score.Percentile(times.Skip(1).ToList(), 0.5):F1} ms (target <= 200 ms)");
+        Console.WriteLine($"registration of a 1000x1000 picture (one core): median {Score.Percentile(times.Skip(1).ToList(), 0.5):F1} ms, cpu {Score.Percentile(cpu.Skip(1).ToList(), 0.5):F1} ms (target <= 200 ms)");
         foreach (var side in new[] { 1024, 2048 })
         {
             using var big = Procedural.RichTexture(4, side, side);
