@@ -16,6 +16,9 @@ public interface IDescriptorIndex
     float YOf(int entry);
     /// <summary>Searches the 256-bit descriptor at descriptors[offset..offset+4]; false when nothing is near.</summary>
     bool Search(ReadOnlySpan<ulong> descriptor, SearchScratch scratch, out IndexMatch match);
+    /// <summary>Hints that this descriptor is searched soon, so its memory can load while the current one is searched:
+    /// stage 0 three searches ahead, stage 1 two, stage 2 for the next one.</summary>
+    void Prefetch(ReadOnlySpan<ulong> descriptor, int stage) { }
 }
 
 /// <summary>Per-thread search state, so one index serves several threads.</summary>
@@ -134,6 +137,40 @@ public sealed class MultiIndexHash : IDescriptorIndex
         var bits = KeyBits[table];
         for (var i = 0; i < bits.Length; i++) key |= (int)((d[offset + (bits[i] >> 6)] >> (bits[i] & 63)) & 1) << i;
         return key;
+    }
+
+    /// <summary>
+    /// Loads the bucket bounds three queries ahead, the buckets' entries two ahead and their descriptors one
+    /// ahead: the tables are megabytes, each search misses the cache in every one of them, and this overlaps
+    /// those misses with the search at hand.
+    /// </summary>
+    public unsafe void Prefetch(ReadOnlySpan<ulong> q, int stage)
+    {
+        if (!Sse.IsSupported) return;
+        for (var t = 0; t < Tables; t++)
+        {
+            var key = Chunk(q, 0, t);
+            var off = offsets[t];
+            if (stage == 0)
+            {
+                fixed (int* p = &off[key]) Sse.Prefetch0(p);
+                continue;
+            }
+            // The bounds came in on stage 0: now the bucket's entries; on stage 2 these came in: their descriptors.
+            int start = off[key], end = off[key + 1];
+            if (start == end || end - start > MaxBucket) continue;
+            var list = items[t];
+            if (stage == 1)
+            {
+                fixed (int* p = &list[start]) Sse.Prefetch0(p);
+                continue;
+            }
+            for (var i = start; i < end; i++)
+            {
+                var e = list[i];
+                fixed (ulong* p = &slots[e >> shift].Descriptors[(e & mask) * 4]) Sse.Prefetch0(p);
+            }
+        }
     }
 
     public bool Search(ReadOnlySpan<ulong> q, SearchScratch scratch, out IndexMatch match)
