@@ -254,7 +254,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
                 var expected = Renderer.GetResults();
 
                 // The session has ended (expired, revoked): the service refuses the answers.
-                KestrovaLib.API.API.Instance.SetSessionToken("a-session-that-ended");
+                AuditCommManager.Instance.Api.SetSessionToken("a-session-that-ended");
                 QuietMessageLine();
                 PressSend();
                 app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, 40, what: "the refused stop");
@@ -282,7 +282,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
         });
     }
 
-    [Fact(Skip = "Passes alone and with its class; in the full suite its audit/start is sometimes answered 404, cause not found yet")]
+    [Fact]
     public void AResultTheDiskWillNotTakeIsStillSentAgainAtTheNextLoginOfTheRun()
     {
         InEngine(() =>
@@ -297,7 +297,7 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             app.RunUntil(() => Starts(id) == 1 && Audit.Running == 0, 40, what: "audit/start");
             Renderer.m_objLookup[0].toggles[0].toggle.IsOn = true;
             var expected = Renderer.GetResults();
-            KestrovaLib.API.API.Instance.SetSessionToken("a-session-that-ended");
+            AuditCommManager.Instance.Api.SetSessionToken("a-session-that-ended");
             QuietMessageLine();
             PressSend();
             app.RunUntil(() => Audit.Running == 0 && Shown == AuditManager.NotSent, 40, what: "the refused stop");
@@ -583,7 +583,7 @@ public sealed class AuditCommManagerTests : AuditRun, IClassFixture<DemoServerFi
             Assert.Equal(0, finished);
 
             // The service unreachable: a network error, no documents.
-            KestrovaLib.API.API.Instance.SetCredentials("http://127.0.0.1:9/", "", "");
+            comm.Api.SetCredentials("http://127.0.0.1:9/", "", "");
             List<Document>? got = null;
             error = null;
             var fetch = comm.DownloadDocumentsAsync(Email, d => got = d, e => error = e);

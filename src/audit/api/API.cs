@@ -15,11 +15,8 @@ public sealed class API
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMilliseconds(10000);
     public const int ParallelDownloads = 4;
 
-    static readonly Lazy<API> m_instance = new(() => new API(), LazyThreadSafetyMode.ExecutionAndPublication);
     // One handler for the process: each request still gets a client of its own with its own time-out.
     static readonly HttpMessageHandler SharedHandler = new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true };
-
-    public static API Instance => m_instance.Value;
 
     readonly HttpMessageHandler m_handler;
     readonly TimeSpan m_timeout;
@@ -27,6 +24,9 @@ public sealed class API
     string m_publicKey = "";
     string m_secretKey = "";
     string m_sessionToken = "";
+
+    /// <summary>A client with no address or session yet; its owner sets them (one client per run of the app).</summary>
+    public API() : this(null, null) { }
 
     /// <param name="timeout">Time-out of the form requests; tests shorten it.</param>
     internal API(HttpMessageHandler? handler = null, TimeSpan? timeout = null)

@@ -1,4 +1,5 @@
 using KestrovaLib.Threading;
+using VellumarAR.Platform;
 using Document = KestrovaLib.AuditData.Document;
 
 namespace VellumarAR.App;
@@ -9,13 +10,16 @@ namespace VellumarAR.App;
 /// </summary>
 public sealed class AuditCommManager : CanDispatch
 {
-    static readonly Lazy<AuditCommManager> m_instance = new(() => new AuditCommManager());
-    public static AuditCommManager Instance => m_instance.Value;
+    // One per run: the service address, session token and dispatcher belong to that run's login, and two
+    // runs side by side (tests) must not send each other's requests to their servers.
+    static readonly RunLocal<AuditCommManager> m_instance = new(() => new AuditCommManager());
+    public static AuditCommManager Instance => m_instance.Value!;
 
     /// <summary>The app uses <see cref="Instance"/>; tests make fresh ones.</summary>
     internal AuditCommManager() { }
 
-    static KestrovaLib.API.API Api => KestrovaLib.API.API.Instance;
+    /// <summary>This manager's client of the audit service.</summary>
+    public KestrovaLib.API.API Api { get; } = new();
 
     public List<Document>? m_documents;
 

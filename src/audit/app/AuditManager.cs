@@ -75,7 +75,7 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
         }
         m_email = email;
         m_server = serverUri;
-        var api = KestrovaLib.API.API.Instance;
+        var api = AuditCommManager.Instance.Api;
         api.SetCredentials(serverUri, "", "");
         api.SetSessionToken(LoginController.Instance?.person.Session);
         AuditCommManager.Instance.SetActionDispatcher(m_dispatcher);
