@@ -24,7 +24,7 @@ public static class ArtWarmUp
         try
         {
             Sprite[] icons = [Icons.Camera, Icons.Record, Icons.Qr, Icons.Globe, Icons.Menu, Icons.Back, Icons.Download, Icons.Info, Icons.User, Icons.Marker,
-                ExtrasIcons.Fish, ExtrasIcons.Dots, ExtrasIcons.Close, ExtrasIcons.Save];
+                ExtrasIcons.Fish, ExtrasIcons.Dots, ExtrasIcons.Save];
             Icons.MenuFrames();
             EngagementArt.Prepare();
             var clock = System.Diagnostics.Stopwatch.StartNew();
