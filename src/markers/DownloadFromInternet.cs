@@ -60,12 +60,15 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
     /// <summary>Counts resets: an image that arrives after one belongs to a session the user has left.</summary>
     int batch;
 
-    /// <summary>Forgets the batch in progress; its images still on their way make no target when they arrive.</summary>
+    /// <summary>Forgets the batch in progress: its images still on their way are called off and make no target.</summary>
     public void ResetBatch()
     {
         batch++;
         held = 0;
         handled = 0;
+        // Otherwise they keep their connections, and the loading card that counts them, for a session the user has left.
+        foreach (var r in inFlight) r.Abort();
+        inFlight.Clear();
         downloadedObjects = new List<DownloadObject>();
         finish = null;
     }

@@ -28,6 +28,19 @@ public sealed class GameManager : Component
         Operations.Add(op);
     }
 
+    /// <summary>
+    /// Drops every operation counted so far and hides the card: the session they were loading for is over
+    /// (the back button), and a transfer still on its way must not keep the card over the screen the user is on.
+    /// </summary>
+    public void Forget()
+    {
+        Operations?.Clear();
+        ComponentiTotale = 0;
+        ComponentiProgress = 0;
+        Progress = 0;
+        loadingScreen?.SetActive(false);
+    }
+
     protected override void Update()
     {
         if (Operations == null || Operations.Count == 0) return;
