@@ -124,7 +124,8 @@ public sealed class LoginController : Component
                 s.DeleteKey(KeyPersistent);
                 s.DeleteKey(KeySessionServer);
             }
-            s.Save();
+            // Each start clears a session that was not kept: with none to clear, no file write on the frame.
+            s.SaveIfDirty();
         }
         person = new Person();
         var config = ConfigurationManager.Instance?.configuration;

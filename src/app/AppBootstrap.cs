@@ -42,7 +42,7 @@ public static class AppBootstrap
         engine.TargetFrameRate = Installation.TargetFrameRate;
         engine.FrameStarting += () => UrlOpener.BeginFrame(engine.FrameCount);
         engine.Scenes.Register((int)SceneIndexes.ONBOARDING, "OnBoarding", s => OnboardingScene.Build(Installation));
-        engine.Scenes.Register((int)SceneIndexes.MANAGER, "Manager", s => ManagerScene.Build(Installation));
+        engine.Scenes.RegisterStaged((int)SceneIndexes.MANAGER, "Manager", s => ManagerScene.Steps(Installation));
         ManagerScene.RegisterExtras(engine);
         int next = 100;
         foreach (var (name, build) in DebugScenes) engine.Scenes.Register(next++, name, build);

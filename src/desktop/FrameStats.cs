@@ -17,8 +17,11 @@ public sealed class FrameStats
     double last = double.NaN, periodStart;
     int hitches;
 
+    readonly Engine engine;
+
     public FrameStats(Engine engine, double everySeconds = 5)
     {
+        this.engine = engine;
         every = everySeconds;
         engine.FrameEnded += OnFrame;
     }
@@ -33,7 +36,7 @@ public sealed class FrameStats
         if (ms > HitchMilliseconds)
         {
             hitches++;
-            Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Slow frame: {ms:0.0} ms"));
+            Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Slow frame: {ms:0.0} ms ({engine.LastFrameWork})"));
         }
         if (now - periodStart < every * 1000) return;
         var gc = GC.GetGCMemoryInfo();

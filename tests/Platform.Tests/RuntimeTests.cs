@@ -462,6 +462,81 @@ public class SceneTests : IDisposable
         Assert.Contains(t.Errors, e => e.Contains("not in the build"));
     }
 
+    sealed class Woken : Component
+    {
+        public static List<string> Calls = new();
+        public string Tag = "";
+        protected internal override void Awake() => Calls.Add(Tag + ".Awake:" + (SceneObject.Find("late") != null));
+        protected internal override void OnEnable() => Calls.Add(Tag + ".OnEnable");
+        protected internal override void Update() => Calls.Add(Tag + ".Update");
+    }
+
+    static IEnumerable<object?> ThreeSteps(Action? midway = null)
+    {
+        new SceneObject("early").AddComponent<Woken>(w => w.Tag = "early");
+        yield return null;
+        midway?.Invoke();
+        yield return null;
+        new SceneObject("late").AddComponent<Woken>(w => w.Tag = "late");
+    }
+
+    [Fact]
+    public void AStagedSceneBuildsOverFramesBehindTheOldOneAndWakesWholeInBuildOrder()
+    {
+        Woken.Calls = new();
+        t.Engine.Scenes.Register(0, "first", s => new SceneObject("a"));
+        t.Engine.Scenes.RegisterStaged(1, "staged", s => ThreeSteps());
+        t.Engine.Scenes.StepBudgetMs = 0; // one step a frame
+        t.Engine.Scenes.Load(0);
+        var op = SceneManager.LoadSceneAsync(1);
+        t.Steps(3); // the load's wait, then two steps
+        Assert.True(t.Engine.Scenes.IsBuilding);
+        Assert.False(op.IsDone);
+        Assert.NotNull(SceneObject.Find("a"));
+        Assert.Equal(0, SceneManager.GetActiveScene()!.BuildIndex);
+        Assert.Empty(Woken.Calls); // built but asleep: not updated, not hit, not drawn
+
+        t.StepUntil(() => op.IsDone, 5, "the staged scene");
+        Assert.False(op.Failed);
+        Assert.Null(SceneObject.Find("a"));
+        Assert.Equal(1, SceneManager.GetActiveScene()!.BuildIndex);
+        // Every Awake before any OnEnable, and the first sees what the last step made: as if built on one frame.
+        Assert.Equal(new[] { "early.Awake:True", "late.Awake:True", "early.OnEnable", "late.OnEnable" }, Woken.Calls.Take(4));
+        Assert.Contains(t.Lines, l => l.Contains("Scene staged (1) built in"));
+    }
+
+    [Fact]
+    public void AStagedSceneLoadedAtOnceRunsEveryStepOnTheCall()
+    {
+        Woken.Calls = new();
+        t.Engine.Scenes.RegisterStaged(1, "staged", s => ThreeSteps());
+        t.Engine.Scenes.Load(1);
+        Assert.NotNull(SceneObject.Find("late"));
+        Assert.Equal(new[] { "early.Awake:True", "late.Awake:True", "early.OnEnable", "late.OnEnable" }, Woken.Calls);
+    }
+
+    [Fact]
+    public void AFailingStepEndsTheLoadAsFailedAndLaterLoadsWaitForTheBuild()
+    {
+        Woken.Calls = new();
+        t.Engine.Scenes.RegisterStaged(1, "staged", s => ThreeSteps(() => throw new InvalidOperationException("broken panel")));
+        t.Engine.Scenes.Register(2, "extra", s => new SceneObject("extra"));
+        t.Engine.Scenes.StepBudgetMs = 0;
+        var op = SceneManager.LoadSceneAsync(1);
+        var extra = SceneManager.LoadSceneAsync(2, LoadSceneMode.Additive);
+        t.Steps(2);
+        Assert.True(t.Engine.Scenes.IsBuilding);
+        Assert.False(extra.IsDone);
+        t.StepUntil(() => op.IsDone, 5, "the staged scene");
+        Assert.True(op.Failed);
+        Assert.Contains(t.Errors, e => e.Contains("broken panel"));
+        // What was built before the fault still wakes, as a scene built at once does.
+        Assert.Equal(new[] { "early.Awake:False", "early.OnEnable" }, Woken.Calls.Take(2));
+        t.StepUntil(() => extra.IsDone, 5, "the load after it");
+        Assert.NotNull(SceneObject.Find("extra"));
+        Assert.NotNull(SceneObject.Find("early"));
+    }
+
     [Fact]
     public void TemplatesBuildFreshCopiesUnderAParent()
     {

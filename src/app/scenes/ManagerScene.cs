@@ -18,7 +18,17 @@ public static partial class ManagerScene
     // On a coloured header band.
     static readonly Color HeaderButton = Color.White.WithAlpha(0.18f);
 
+    /// <summary>The whole scene at once (an immediate load).</summary>
     public static void Build(Installation installation)
+    {
+        foreach (var _ in Steps(installation)) { }
+    }
+
+    /// <summary>
+    /// The scene in steps of a few milliseconds each, so a load over frames never stalls one: the first
+    /// screen's parts first, the panels opened later after them, the managers last.
+    /// </summary>
+    public static IEnumerable<object?> Steps(Installation installation)
     {
         DefaultControls.CreateEventSystem();
 
@@ -29,6 +39,8 @@ public static partial class ManagerScene
         var ar = new SceneObject("ArSessionManager");
         ar.AddComponent<ArSessionManager>();
         ar.AddComponent<ArSession>();
+
+        yield return null;
 
         var canvas = DefaultControls.CreateCanvas("MainCanvas", ReferenceResolution);
         var root = canvas.Transform;
@@ -46,10 +58,12 @@ public static partial class ManagerScene
         var video = FeatureButton(roll.Transform, "Video", "Video", Icons.Record, UiTheme.Danger);
         var qr = FeatureButton(roll.Transform, "QRCode", "QR", Icons.Qr, UiTheme.Success);
         var lingua = FeatureButton(roll.Transform, "Multilingua", "Lingua", Icons.Globe, Color.FromHex("#F59E0B"));
+        yield return null;
         var download = FeatureButton(roll.Transform, "Download", "PDF", Icons.Download, Color.FromHex("#7C3AED"));
         var creditsButton = FeatureButton(roll.Transform, "CreditsButton", "Info", Icons.Info, Color.FromHex("#475569"));
         ExtrasButtons(roll.Transform);
         FeatureButton(roll.Transform, "Quiz", "Quiz", EngagementArt.QuizIcon(), Color.FromHex("#0EA5E9"));
+        yield return null;
         // Nine children 17° apart on a wider circle: the always shown ones span enough arc to close
         // off-screen, and all nine open above the bottom edge and clear of the menu button around a centre this high.
         var rollManager = roll.AddComponent<RollManager>(r =>
@@ -76,12 +90,16 @@ public static partial class ManagerScene
         roll.AddComponent<CloseFanAfterChoice>(c => { c.Icon = animation; c.MenuButton = menuButton; });
         menuButton.SceneObject.SetActive(false);
 
+        yield return null;
+
         // The application list.
         var main = DefaultControls.CreateUiObject("MainPrincipale", root);
         main.Rect().Stretch();
         var list = DefaultControls.CreatePanel(main.Transform, "ApplicationList", UiTheme.Background, 0);
         Header(list.Transform, "VellumarAR", "Scegli un'applicazione");
         var configurationButtons = ListContainer(list.Transform, "ConfigurationButtons", top: 190);
+
+        yield return null;
 
         // The categories of the selected application.
         var categoriesPanel = DefaultControls.CreatePanel(root, "CategoriesPanel", UiTheme.Background, 0);
@@ -93,6 +111,8 @@ public static partial class ManagerScene
         var toApplications = BackButton(categoriesPanel.Transform, "Applicazioni", HeaderButton);
 
         var template = CardTemplate();
+
+        yield return null;
 
         // Messages: one line at the bottom, and a scrim for messages that stay.
         var messagePanel = DefaultControls.CreatePanel(root, "MessagePanel", Scrim, 0);
@@ -111,6 +131,8 @@ public static partial class ManagerScene
         // A message only informs: taps go through it to the view and the buttons behind.
         pill.GetComponent<Image>()!.RaycastTarget = false;
         output.RaycastTarget = false;
+
+        yield return null;
 
         // The loading screen.
         var gameManagerObject = DefaultControls.CreateUiObject("GameManager", root);
@@ -139,9 +161,14 @@ public static partial class ManagerScene
             g.ProgressSlider = slider;
         });
 
+        yield return null;
+
         BuildAccounts(root);
+        yield return null;
         var credits = BuildCredits(root);
+        yield return null;
         var audit = BuildAudit(root);
+        yield return null;
         creditsButton.OnClick.AddPersistentListener(credits.Open);
         // "PDF": the printable marker document of the application (and category) in session.
         var document = download.SceneObject.AddComponent<DownloadButton>(d => d.Button = download);
@@ -178,10 +205,15 @@ public static partial class ManagerScene
         });
         managers.AddComponent<LoadMarkerManager>(m => m.MaxMarkers = Math.Max(1, installation.MaxMarkers));
         managers.AddComponent<DownloadManager>();
+        yield return null;
         BuildMarkers(managers, root);
+        yield return null;
         BuildContents(managers, root, installation);
+        yield return null;
         BuildCapture(managers, root);
+        yield return null;
         BuildEngagement(managers, root, installation);
+        yield return null;
         main.AddComponent<ApplicationListReturn>(r => r.List = list);
         // Leaving a category application for the list: the same as the back button of the others.
         toApplications.OnClick.AddPersistentListener(() =>
@@ -206,6 +238,7 @@ public static partial class ManagerScene
             f.Roll = rollManager;
             f.Keep = new[] { menuButton.Transform, back.Transform, root.Find("Login/LoginButton"), root.Find("LikeButton") }.OfType<RectTransform>().ToList();
         });
+        yield return null;
         BuildEscapeBack(managers, root, menuButton, toApplications, back);
     }
 

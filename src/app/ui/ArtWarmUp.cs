@@ -19,6 +19,15 @@ public static class ArtWarmUp
         new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "art warm-up" }.Start();
     }
 
+    /// <summary>With their routines and closures, which the compiler nests inside them.</summary>
+    static bool Warmed(Type type)
+    {
+        var outer = type;
+        while (outer.DeclaringType != null) outer = outer.DeclaringType;
+        return outer == typeof(ManagerScene) || outer == typeof(ServerRequests) || outer.IsSubclassOf(typeof(Component))
+            || outer.Namespace == typeof(Component).Namespace && outer.IsPublic;
+    }
+
     static void Run()
     {
         try
@@ -32,7 +41,7 @@ public static class ArtWarmUp
             // The scene's builders, and what its components and the UI toolkit run on their first frame.
             foreach (var type in typeof(ManagerScene).Assembly.GetTypes().Concat(typeof(Component).Assembly.GetTypes()))
             {
-                if (type.ContainsGenericParameters || !(type == typeof(ManagerScene) || type.IsSubclassOf(typeof(Component)) || type.Namespace == typeof(Component).Namespace && type.IsPublic)) continue;
+                if (type.ContainsGenericParameters || !Warmed(type)) continue;
                 foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (m.ContainsGenericParameters || m.IsAbstract || m.GetMethodBody() == null) continue;

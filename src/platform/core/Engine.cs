@@ -114,13 +114,17 @@ public sealed class Engine : IDisposable
         ScaledTime += DeltaTime;
         FrameCount++;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Phase = FramePhase.Input;
         Raise(FrameStarting, nameof(FrameStarting));
         Context.Pump();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Scenes.Advance();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Phase = FramePhase.Start;
         RunStarts();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Phase = FramePhase.Update;
         int n = all.Count;
@@ -143,17 +147,26 @@ public sealed class Engine : IDisposable
 
         Phase = FramePhase.AfterLateUpdate;
         Raise(AfterLateUpdate, nameof(AfterLateUpdate));
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Phase = FramePhase.Render;
         Raise(RenderFrame, nameof(RenderFrame));
         Raise(RenderFinished, nameof(RenderFinished));
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame();
 
         Phase = FramePhase.Cleanup;
         ProcessDestroys();
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameWork = new FrameWork(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5), Ms(t5, t6));
         Phase = FramePhase.Idle;
         Raise(FrameEnded, nameof(FrameEnded));
     }
+
+    static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    /// <summary>Where the last frame's time went, for finding what makes a frame slow.</summary>
+    public FrameWork LastFrameWork { get; private set; }
 
     static bool Live(Component c) => c.Enabled && !c.destroyed && c.enabledCalled;
 
@@ -294,8 +307,47 @@ public sealed class Engine : IDisposable
     {
         var batch = pendingAwake.ToArray();
         pendingAwake.Clear();
+        Wake(batch);
+    }
+
+    void Wake(IReadOnlyList<Component> batch)
+    {
         foreach (var c in batch) if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Awake(c);
         foreach (var c in batch) if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
+    }
+
+    /// <summary>
+    /// One step of a scene built over several frames. What the step creates stays asleep in
+    /// <paramref name="held"/> (not drawn, hit or updated) until <see cref="WakeScene"/>, so the scene wakes
+    /// in the order it was built, as if built on one frame.
+    /// </summary>
+    internal void BuildSceneStep(Scene scene, List<Component> held, Action step)
+    {
+        var previous = buildingScene;
+        buildingScene = scene;
+        batchDepth++;
+        try { step(); }
+        finally
+        {
+            batchDepth--;
+            buildingScene = previous;
+            if (batchDepth == 0)
+            {
+                held.AddRange(pendingAwake);
+                pendingAwake.Clear();
+            }
+        }
+    }
+
+    /// <summary>Wakes what a scene's steps held; what their Awake creates goes into the same scene.</summary>
+    internal void WakeScene(Scene scene, List<Component> held)
+    {
+        var batch = held.ToArray();
+        held.Clear();
+        var previous = buildingScene;
+        buildingScene = scene;
+        try { Wake(batch); }
+        finally { buildingScene = previous; }
     }
 
     internal void BuildScene(Scene scene, Action build)
@@ -451,4 +503,11 @@ public sealed class Engine : IDisposable
             foreach (var root in s.Roots.ToArray())
                 if (!root.destroyed) yield return root;
     }
+}
+
+/// <summary>Milliseconds of one frame by phase: input and posted work, scene loads, Start, Update to LateUpdate, drawing, the rest.</summary>
+public readonly record struct FrameWork(double Input, double Scenes, double Start, double Update, double Render, double Rest)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"input {Input:0.0}, scenes {Scenes:0.0}, start {Start:0.0}, update {Update:0.0}, render {Render:0.0}, rest {Rest:0.0}");
 }

@@ -68,15 +68,34 @@ public sealed class SceneLoadOperation : IAsyncOperation
 public sealed class SceneRegistry
 {
     readonly Engine engine;
-    readonly Dictionary<int, (string name, Action<Scene> build)> builders = new();
+    readonly Dictionary<int, (string name, Func<Scene, IEnumerable<object?>> steps, bool staged)> builders = new();
     readonly List<Scene> loaded = new();
     readonly List<SceneLoadOperation> pendingLoads = new();
     readonly List<(Scene scene, SceneLoadOperation op)> pendingUnloads = new();
     Scene? active;
+    StagedBuild? building;
 
     internal SceneRegistry(Engine engine) => this.engine = engine;
 
-    public void Register(int buildIndex, string name, Action<Scene> build) => builders[buildIndex] = (name, build);
+    /// <summary>Milliseconds of each frame a scene loaded in steps may take for its building.</summary>
+    public double StepBudgetMs { get; set; } = 8;
+
+    public void Register(int buildIndex, string name, Action<Scene> build) => builders[buildIndex] = (name, s => Once(build, s), false);
+
+    /// <summary>
+    /// A scene built in steps: a load in the background runs them over as many frames as the budget needs,
+    /// the scenes it replaces staying on screen until it is whole; an immediate load runs them all at once.
+    /// </summary>
+    public void RegisterStaged(int buildIndex, string name, Func<Scene, IEnumerable<object?>> steps) => builders[buildIndex] = (name, steps, true);
+
+    static IEnumerable<object?> Once(Action<Scene> build, Scene s)
+    {
+        build(s);
+        yield break;
+    }
+
+    /// <summary>True while a scene is being built over frames.</summary>
+    public bool IsBuilding => building != null;
 
     public IReadOnlyList<Scene> Loaded => loaded;
     public int SceneCount => loaded.Count;
@@ -130,6 +149,11 @@ public sealed class SceneRegistry
             UnloadNow(scene);
             op.Complete(scene, failed: false);
         }
+        if (building != null)
+        {
+            ContinueBuild(building);
+            if (building != null) return; // later loads wait their turn
+        }
         foreach (var op in pendingLoads.ToArray())
         {
             // Loading takes a frame; then the scene waits at 0.9 until activation is allowed.
@@ -138,8 +162,88 @@ public sealed class SceneRegistry
             op.SetProgress(0.9f);
             if (!op.AllowSceneActivation) continue;
             pendingLoads.Remove(op);
-            Activate(op);
+            if (builders.TryGetValue(op.BuildIndex, out var b) && b.staged)
+            {
+                StartBuild(op, b.name, b.steps);
+                if (building != null) return;
+            }
+            else Activate(op);
         }
+    }
+
+    sealed class StagedBuild(SceneLoadOperation op, Scene scene, IEnumerator<object?> steps)
+    {
+        public readonly SceneLoadOperation Op = op;
+        public readonly Scene Scene = scene;
+        public readonly IEnumerator<object?> Steps = steps;
+        public readonly List<Component> Held = new();
+        public readonly System.Diagnostics.Stopwatch Working = new();
+        public int Frames;
+        public int Step;
+        public bool Built;
+        public bool Failed;
+    }
+
+    void StartBuild(SceneLoadOperation op, string name, Func<Scene, IEnumerable<object?>> steps)
+    {
+        // In the list while it builds, so its builder finds what it made; made active only once whole.
+        var scene = new Scene(name, op.BuildIndex) { IsLoaded = true };
+        loaded.Add(scene);
+        building = new StagedBuild(op, scene, steps(scene).GetEnumerator());
+        ContinueBuild(building);
+    }
+
+    void ContinueBuild(StagedBuild job)
+    {
+        if (!job.Scene.IsLoaded)
+        {
+            building = null;
+            Log.Warning($"Scene {job.Scene} was unloaded before it was built");
+            job.Op.Complete(job.Scene, failed: true);
+            return;
+        }
+        job.Frames++;
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        if (job.Built)
+        {
+            Finish(job);
+            return;
+        }
+        bool more = !job.Failed;
+        job.Working.Start();
+        while (more)
+        {
+            var before = frame.Elapsed.TotalMilliseconds;
+            engine.BuildSceneStep(job.Scene, job.Held, () =>
+            {
+                try { more = job.Steps.MoveNext(); }
+                catch (Exception x) { more = false; job.Failed = true; Log.Error($"Building scene {job.Scene.Name} failed: {x.Message}\n{x}"); }
+            });
+            job.Step++;
+            var took = frame.Elapsed.TotalMilliseconds - before;
+            if (took > StepBudgetMs) Log.Debug($"Scene {job.Scene}: step {job.Step} took {took:0.0} ms");
+            if (frame.Elapsed.TotalMilliseconds >= StepBudgetMs) break;
+        }
+        job.Working.Stop();
+        if (more) return;
+        job.Built = true;
+        job.Steps.Dispose();
+        // Waking starts every component and the first frame lays out and draws all of it: a frame of its own.
+        if (job.Step > 1) return;
+        Finish(job);
+    }
+
+    void Finish(StagedBuild job)
+    {
+        building = null;
+        if (job.Op.Mode == LoadSceneMode.Single)
+            foreach (var s in loaded.ToArray()) if (s != job.Scene) UnloadNow(s);
+        if (job.Op.Mode == LoadSceneMode.Single || active == null) active = job.Scene;
+        var waking = System.Diagnostics.Stopwatch.StartNew();
+        engine.WakeScene(job.Scene, job.Held);
+        Log.Debug($"Scene {job.Scene} built in {job.Frames} frames ({job.Working.Elapsed.TotalMilliseconds:0} ms of building, {waking.Elapsed.TotalMilliseconds:0} ms waking)");
+        Log.Debug($"Scene {job.Scene} loaded ({job.Op.Mode})");
+        job.Op.Complete(job.Scene, job.Failed);
     }
 
     public bool HasPendingLoads => pendingLoads.Count > 0;
@@ -161,7 +265,7 @@ public sealed class SceneRegistry
         bool failed = false;
         engine.BuildScene(scene, () =>
         {
-            try { b.build(scene); }
+            try { foreach (var _ in b.steps(scene)) { } }
             catch (Exception e) { failed = true; Log.Error($"Building scene {b.name} failed: {e.Message}\n{e}"); }
         });
         Log.Debug($"Scene {scene} loaded ({op.Mode})");
