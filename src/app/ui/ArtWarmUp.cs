@@ -49,6 +49,13 @@ public static class ArtWarmUp
                     catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException) { }
                 }
             }
+            // The first server request (the configuration list, on the manager scene's first frame) set up the
+            // web types and the form encoder on the frame.
+            RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
+            var form = new WebForm();
+            form.AddField("key", Encryption.Base64Encode("warm-up"));
+            _ = form.Encode();
+            _ = new Uri("http://127.0.0.1/" + Endpoints.Configuration);
             Log.Debug($"Art warm-up: {icons.Length} icons drawn, {compiled} methods compiled in {clock.ElapsedMilliseconds} ms");
         }
         catch (Exception e)

@@ -156,6 +156,7 @@ public sealed class Engine : IDisposable
         Routines.ResumeEndOfFrame();
 
         Phase = FramePhase.Cleanup;
+        Scenes.EndOfFrame();
         ProcessDestroys();
         long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastFrameWork = new FrameWork(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5), Ms(t5, t6));

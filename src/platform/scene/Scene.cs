@@ -202,13 +202,9 @@ public sealed class SceneRegistry
             job.Op.Complete(job.Scene, failed: true);
             return;
         }
+        if (job.Built) return; // wakes at the end of this frame
         job.Frames++;
         var frame = System.Diagnostics.Stopwatch.StartNew();
-        if (job.Built)
-        {
-            Finish(job);
-            return;
-        }
         bool more = !job.Failed;
         job.Working.Start();
         while (more)
@@ -228,9 +224,18 @@ public sealed class SceneRegistry
         if (more) return;
         job.Built = true;
         job.Steps.Dispose();
-        // Waking starts every component and the first frame lays out and draws all of it: a frame of its own.
+        // Waking and the new scene's first frame (every Start, first layout and draw) each cost a lot:
+        // a scene of several steps wakes after this frame is drawn, and its first frame is the next one.
         if (job.Step > 1) return;
         Finish(job);
+    }
+
+    /// <summary>After the frame is drawn: wakes a scene whose steps are all done.</summary>
+    internal void EndOfFrame()
+    {
+        if (building is not { Built: true } job) return;
+        if (job.Scene.IsLoaded) Finish(job);
+        else ContinueBuild(job); // unloaded meanwhile: ends the load as failed
     }
 
     void Finish(StagedBuild job)
