@@ -65,13 +65,18 @@ public sealed class AppRun
     /// <summary>Index of the first log line holding <paramref name="text"/>, or -1.</summary>
     public int IndexOf(string text) => Array.FindIndex(Log, l => l.Contains(text, StringComparison.Ordinal));
 
-    static string Program()
+    public static string Root()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VellumarAR.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root not found");
-        return Path.Combine(dir.FullName, "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    // The built program itself: "dotnet run" would evaluate the project again on every start.
+    static string Program()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        return Path.Combine(Root(), "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");
     }
 
     /// <summary>Runs a script that ends with a quit step; <paramref name="quitAfter"/> only bounds a run that hangs.</summary>
@@ -88,6 +93,26 @@ public sealed class AppRun
         foreach (var a in extra) psi.ArgumentList.Add(a);
         var (exit, lines, output) = Execute(psi, log, quitAfter + 60);
         return new AppRun { ExitCode = exit, Log = lines, Output = output };
+    }
+
+    /// <summary>
+    /// Runs the program in its window, on a display of its own, with a script that ends with a quit step
+    /// (<paramref name="quitAfter"/> only bounds a run that hangs). The script and the log go into
+    /// <paramref name="dir"/>, the app's data under <paramref name="dir"/>/data.
+    /// </summary>
+    public static (int ExitCode, string[] Log, string Output) Window(string dir, string installation, string prints, IEnumerable<object> script, double quitAfter)
+    {
+        Directory.CreateDirectory(dir);
+        var scriptPath = Path.Combine(dir, "script.json");
+        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script.ToArray()));
+        var log = Path.Combine(dir, "app.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
+        foreach (var a in new[] { Program(), "--installation", installation, "--data-dir", Path.Combine(dir, "data"), "--prints", prints,
+                     "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
+            psi.ArgumentList.Add(a);
+        using var display = TestDisplay.Lease();
+        psi.Environment["DISPLAY"] = display.Name;
+        return Execute(psi, log, quitAfter + 90);
     }
 
     /// <summary>Runs a prepared program to its end (killed after <paramref name="timeoutSeconds"/>) and reads its log file.</summary>

@@ -26,7 +26,13 @@ public abstract class DataFolderTests : IAsyncLifetime
     /// <summary>A server on the folder and on the store that goes with it (the same database on every start).</summary>
     async Task<DemoServerHandle> StartAsync(string dir, int? seed = null)
     {
-        if (!stores.TryGetValue(dir, out var settings)) stores[dir] = settings = await Engines.SettingsAsync(Engine);
+        Dictionary<string, string?>? settings;
+        lock (stores) stores.TryGetValue(dir, out settings);
+        if (settings == null)
+        {
+            settings = await Engines.SettingsAsync(Engine);
+            lock (stores) stores[dir] = settings;
+        }
         return await StartOnFreeLoopbackAsync(dir, videos: false, settings: new(settings), seed: seed);
     }
 
@@ -92,9 +98,8 @@ public abstract class DataFolderTests : IAsyncLifetime
     public async Task Marker_images_follow_the_seed()
     {
         var a = NewFolder(); var b = NewFolder(); var c = NewFolder();
-        await using (await StartAsync(a, seed: 7)) { }
-        await using (await StartAsync(b, seed: 7)) { }
-        await using (await StartAsync(c, seed: 8)) { }
+        // Three servers of their own, made side by side.
+        await Task.WhenAll(new[] { (a, 7), (b, 7), (c, 8) }.Select(async x => { await using (await StartAsync(x.Item1, seed: x.Item2)) { } }));
         byte[] Marker(string dir) => File.ReadAllBytes(Path.Combine(dir, "media", "markers", "vetrata.png"));
         Assert.Equal(Marker(a), Marker(b));
         Assert.NotEqual(Marker(a), Marker(c));
@@ -104,6 +109,14 @@ public abstract class DataFolderTests : IAsyncLifetime
 public sealed class DataFolderTestsOnSqlite : DataFolderTests
 {
     protected override Engine Engine => Engine.Sqlite;
+}
+
+/// <summary>The SQLite file itself: its rights, and a file an earlier server made.</summary>
+public sealed class SqliteFileTests : IDisposable
+{
+    readonly HttpClient http = new();
+
+    public void Dispose() => http.Dispose();
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
