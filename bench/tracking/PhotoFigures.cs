@@ -98,7 +98,7 @@ static class PhotoFigures
                 foreach (var t in frame.Truth)
                 {
                     var r = reported.FirstOrDefault(x => x.Name == t.Name);
-                    var trace = tracker.Recognizer.Trace!.FirstOrDefault(l => ids[int.Parse(l.Split(' ')[0])] == t.Name) ?? "no votes";
+                    var trace = string.Join(" ; ", tracker.Recognizer.Trace!.Where(l => ids[int.Parse(l.Split(' ')[0])] == t.Name).DefaultIfEmpty("no votes"));
                     Console.WriteLine($"    {frame.Name} {t.Name,-12} {t.Kind,-8} cover {t.Coverage:F3} tilt {t.Tilt:F0} vis {t.Visible:F2} | {trace} | {(r.Corners == null ? "missed" : $"err {Geometry.MaxCornerError(r.Corners, t.Corners):F2}")}");
                 }
                 var s = tracker.Recognizer.LastStats;

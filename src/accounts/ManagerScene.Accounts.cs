@@ -18,11 +18,10 @@ public static partial class ManagerScene
 
         // Login panel.
         var loginPanel = DefaultControls.CreatePanel(login.Transform, "LoginPanel", UiTheme.Background, 0);
-        Header(loginPanel.Transform, "Accedi", "Entra con il tuo account");
+        Header(loginPanel.Transform, "Accedi", "Entra con il tuo account", back: true);
         // The subtitle names the application the account is for.
         loginPanel.AddComponent<LoginHeading>(h => h.Subtitle = loginPanel.Transform.Find("Header/Subtitle")?.SceneObject.GetComponent<Text>());
-        var loginBack = RoundButton(loginPanel.Transform, "LoginBack", Icons.Back, HeaderButton);
-        loginBack.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
+        var loginBack = BackButton(loginPanel.Transform, "LoginBack", HeaderButton);
         var form = Column(loginPanel.Transform, "Form", 200);
         var email = Field(form, "Email", "Email o nome utente", ContentType.EmailAddress);
         var password = Field(form, "Password", "Password", ContentType.Password);
@@ -36,7 +35,8 @@ public static partial class ManagerScene
 
         // Registration panel.
         var regPanel = DefaultControls.CreatePanel(login.Transform, "RegistrazionePanel", UiTheme.Background, 0);
-        Header(regPanel.Transform, "Registrati", "Crea il tuo account");
+        Header(regPanel.Transform, "Registrati", "Crea il tuo account", back: true);
+        var regBack = BackButton(regPanel.Transform, "Indietro", HeaderButton);
         var scroll = DefaultControls.CreateScrollView(regPanel.Transform, "RegistrazioneScroll", 12);
         var srt = scroll.Rect();
         srt.AnchorMin = new Vector2(0, 0); srt.AnchorMax = new Vector2(1, 1);
@@ -53,17 +53,16 @@ public static partial class ManagerScene
         var rTel = Field(content, "Telefono", "Telefono");
         var regButton = FormButton(content, "Registrazione", "Registrati", 56);
         var regMessage = FormMessage(content, 48);
-        var regBack = FormButton(content, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         regPanel.SetActive(false);
 
         // Recovery panel.
         var recPanel = DefaultControls.CreatePanel(login.Transform, "RecuperaPanel", UiTheme.Background, 0);
-        Header(recPanel.Transform, "Recupera", "Recupera la password");
+        Header(recPanel.Transform, "Recupera", "Recupera la password", back: true);
+        var recBack = BackButton(recPanel.Transform, "Indietro", HeaderButton);
         var recForm = Column(recPanel.Transform, "Form", 200);
         var recEmail = Field(recForm, "Email", "Email", ContentType.EmailAddress);
         var recButton = FormButton(recForm, "Invia", "Invia", 56);
         var recMessage = FormMessage(recForm, 96);
-        var recBack = FormButton(recForm, "Indietro", "Torna al login", 52, UiTheme.Surface, UiTheme.Primary);
         recPanel.SetActive(false);
 
         var controller = login.AddComponent<LoginController>(c =>

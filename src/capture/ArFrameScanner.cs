@@ -15,11 +15,15 @@ public sealed class ArFrameScanner : Component
     public BarcodeDecoder? barCodeReader;
     /// <summary>Seconds a code must be out of view before its address is opened again.</summary>
     public float forgetSeconds = 3;
+    /// <summary>Seconds between two decodes: a code held up to the camera is read well within that, and
+    /// decoding every camera frame cost a good part of a core.</summary>
+    public float scanInterval = 0.2f;
 
     bool settingUp;
     string? lastOpened;
     byte[]? lastPixels;
     double lastSeen;
+    double lastScan = double.NegativeInfinity;
     volatile bool decoding;
     volatile string? decoded;
 
@@ -53,13 +57,14 @@ public sealed class ArFrameScanner : Component
             decoded = null;
             Found(text, now);
         }
-        if (decoding) return;
+        if (decoding || now - lastScan < scanInterval) return;
         try
         {
             var image = ArEngine.Current?.CameraDevice?.GetCameraImage(ArPixelFormat.Grayscale);
             // The camera runs slower than the window: a frame already read holds nothing new.
             if (image == null || ReferenceEquals(image.Pixels, lastPixels)) return;
             lastPixels = image.Pixels;
+            lastScan = now;
             var reader = barCodeReader ??= new BarcodeDecoder(qrOnly: true);
             decoding = true;
             // Decoding takes several milliseconds a frame: a worker does it, the frame loop only opens.

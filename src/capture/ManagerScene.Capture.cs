@@ -107,6 +107,7 @@ public static partial class ManagerScene
         var close = DefaultControls.CreateButton(card.Transform, "ChiudiTag", "Chiudi", UiTheme.Surface, UiTheme.Text);
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(160, 44), new Vector2(0.5f, 0));
         close.OnClick.AddPersistentListener(() => panel.SetActive(false));
+        BackButton(panel.Transform, "IndietroTag", OverlayButton).OnClick.AddPersistentListener(() => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
     }

@@ -100,8 +100,9 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
                 ErrorManager.Instance?.Message(string.Format(System.Globalization.CultureInfo.InvariantCulture, TooMany, MaxContents), false);
                 items = items.GetRange(0, MaxContents);
             }
-            foreach (var item in items.ToArray())
-                if (item != null) Dispatch(item);
+            // A thousand contents are attached over several frames, each within the frame's building slice.
+            var byName = TargetsByName();
+            yield return FrameBudget.Spread(items.Where(i => i != null).ToList(), item => Dispatch(item, byName));
         }
         complete();
     }
@@ -132,12 +133,26 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
         return string.Equals(item.Lingua, config.LinguaSelected, StringComparison.Ordinal);
     }
 
-    void Dispatch(ResponseObject item)
+    /// <summary>The image targets by lower-cased name (the matching rule of <see cref="Matches"/>), in scene order.</summary>
+    internal static Dictionary<string, List<SceneObject>> TargetsByName()
     {
-        if (item.Tipo is "video" or "link" && !InSelectedLanguage(item)) return;
+        var byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
         foreach (var target in Targets())
         {
-            if (!Matches(target, item.Marker)) continue;
+            var key = target.Name.ToLowerInvariant();
+            if (!byName.TryGetValue(key, out var list)) byName[key] = list = new List<SceneObject>(1);
+            list.Add(target);
+        }
+        return byName;
+    }
+
+    void Dispatch(ResponseObject item, Dictionary<string, List<SceneObject>> byName)
+    {
+        if (item.Tipo is "video" or "link" && !InSelectedLanguage(item)) return;
+        if (!byName.TryGetValue(item.Marker ?? "", out var matching)) return;
+        foreach (var target in matching)
+        {
+            if (target.IsBeingDestroyed) continue;
             switch (item.Tipo)
             {
                 case "video": AttachVideo(item, target, createPlane: true); break;
@@ -342,12 +357,12 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
                 counter?.Sending(id);
                 counter?.StartTime(id);
             });
-            handler.OnTargetLost.AddListener(() => EngagementWiring.ViewCounter?.StopTime(id));
+            handler.OnTargetLost.AddListener(() => { if (!wired.Carried) EngagementWiring.ViewCounter?.StopTime(id); });
         }
         if (config.Like && wired.Liked.Add(id))
         {
             handler.OnTargetFound.AddListener(() => EngagementWiring.LikeButton?.ButtonActive(true, id));
-            handler.OnTargetLost.AddListener(() => EngagementWiring.LikeButton?.ButtonActive(false, id));
+            handler.OnTargetLost.AddListener(() => { if (!wired.Carried) EngagementWiring.LikeButton?.ButtonActive(false, id); });
         }
     }
 

@@ -72,6 +72,7 @@ public static partial class ManagerScene
         close.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(160, 44), new Vector2(0.5f, 0));
         var languages = panel.AddComponent<LanguageMenu>(l => { l.Buttons = list.Transform; l.Current = current; });
         close.OnClick.AddPersistentListener(languages.Close);
+        BackButton(panel.Transform, "IndietroLingua", OverlayButton).OnClick.AddPersistentListener(languages.Close);
         root.Find("SessionHud/RollMenu/Multilingua")?.SceneObject.GetComponent<Button>()?.OnClick.AddPersistentListener(languages.Open);
     }
 

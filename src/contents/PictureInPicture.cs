@@ -17,6 +17,8 @@ public sealed class PictureInPicture : Manager<PictureInPicture>, IBeginDragHand
     /// <summary>The player now shown in the corner, and the display object it belongs to.</summary>
     public VideoPlayer? Player { get; private set; }
     SceneObject? owner;
+    /// <summary>The views and likes of the target whose video is in the corner: they count on while it plays there.</summary>
+    EngagementWiring? carried;
     Sprite? sprite;
 
     protected override void Awake()
@@ -32,9 +34,11 @@ public sealed class PictureInPicture : Manager<PictureInPicture>, IBeginDragHand
     public bool Take(VideoPlayer player, SceneObject display)
     {
         if (!SnapToScreen || !player.IsPlaying || Picture == null) return false;
-        if (Player != null && Player != player) Player.Pause();
+        if (Player != null && Player != player) End();
         Player = player;
         owner = display;
+        carried = display.GetComponentInParent<EngagementWiring>();
+        carried?.CarryOn();
         if (sprite == null || !ReferenceEquals(sprite.Texture, player.Texture)) sprite = Sprite.Create(player.Texture);
         Picture.Sprite = sprite;
         Picture.PreserveAspect = true;
@@ -47,7 +51,8 @@ public sealed class PictureInPicture : Manager<PictureInPicture>, IBeginDragHand
     public void MarkerFound(SceneObject? display)
     {
         if (Player == null) return;
-        if (display != null && ReferenceEquals(display, owner)) { Hide(); return; }
+        // Its own marker's found goes on counting where the corner leaves off.
+        if (display != null && ReferenceEquals(display, owner)) { Hide(release: false); return; }
         End();
     }
 
@@ -55,21 +60,24 @@ public sealed class PictureInPicture : Manager<PictureInPicture>, IBeginDragHand
     public void End()
     {
         if (Player is { IsDestroyed: false, IsPlaying: true }) Player.Pause();
-        Hide();
+        Hide(release: true);
     }
 
-    void Hide()
+    void Hide(bool release)
     {
+        var engagement = carried;
         Player = null;
         owner = null;
+        carried = null;
         SceneObject.SetActive(false);
+        engagement?.EndCarry(stop: release);
     }
 
     protected override void LateUpdate()
     {
         if (Player == null) return;
         // The video ended, or its target went with a reset.
-        if (Player.IsDestroyed || !Player.IsPlaying) { Hide(); return; }
+        if (Player.IsDestroyed || !Player.IsPlaying) { Hide(release: true); return; }
         // Another marker with a content in view ends the corner; only looked for while it shows.
         foreach (var handler in SceneObject.FindObjectsOfType<TrackingHandler>())
         {

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeMemory.LimitArenas();
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)

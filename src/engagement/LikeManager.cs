@@ -198,6 +198,9 @@ public sealed class LikeManager : Manager<LikeManager>, ILikeButton
         Show(liked, () => model?.ChangeState(liked ? 0 : 1));
     }
 
+    public bool Shows(int content) =>
+        btnLike != null && btnLike.SceneObject.ActiveSelf && model is { IsDestroyed: false } m && m.Content == content;
+
     /// <summary>Sets the sprite and makes <paramref name="onClick"/> the one listener code has on the button.</summary>
     internal void Show(bool liked, Action onClick)
     {

@@ -87,6 +87,7 @@ public static partial class ManagerScene
             q.AudioSbagliato = EngagementArt.WrongSound();
         });
         close.OnClick.AddPersistentListener(quiz.Chiudi);
+        BackButton(panel.Transform, "IndietroQuiz", OverlayButton).OnClick.AddPersistentListener(quiz.Chiudi);
         return quiz;
     }
 

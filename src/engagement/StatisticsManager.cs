@@ -85,6 +85,13 @@ public sealed class StatisticsManager : Manager<StatisticsManager>, IViewCounter
         if (timer != null) timer.active = false;
     }
 
+    /// <summary>A stopped timer runs on (a video carrying on in the corner); one that does not exist is left out.</summary>
+    public void ResumeTime(int item)
+    {
+        var timer = CounterItems.FirstOrDefault(t => t.item == item);
+        if (timer != null) timer.active = true;
+    }
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;

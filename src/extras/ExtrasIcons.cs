@@ -30,9 +30,6 @@ public static class ExtrasIcons
         return Math.Max(frame, dot);
     });
 
-    public static Sprite Close => Get("close", 96, p =>
-        Math.Max(Segment(p, new(22, 22), new(74, 74), 9), Segment(p, new(74, 22), new(22, 74), 9)));
-
     public static Sprite Save => Get("save", 96, p =>
     {
         float arrow = Math.Max(Segment(p, new(48, 16), new(48, 60), 8), Math.Max(Segment(p, new(30, 44), new(48, 62), 8), Segment(p, new(66, 44), new(48, 62), 8)));

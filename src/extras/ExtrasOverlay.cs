@@ -59,16 +59,19 @@ public sealed class ExtrasOverlay : Component
         pending[index] = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
     }
 
-    /// <summary>The round close button of the extras scenes, top right.</summary>
+    /// <summary>Where the header's text starts: right of the back button.</summary>
+    public const float TitleLeft = 104;
+
+    /// <summary>The round back button of the extras scenes, where every screen has it.</summary>
     public static Button CloseButtonIn(Transform parent)
     {
         var o = DefaultControls.CreateUiObject("Chiudi", parent);
-        o.Rect().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
+        ManagerScene.PlaceBack(o.Rect());
         var img = o.AddComponent<Image>(i => { i.Color = new Color(0.07f, 0.09f, 0.14f, 0.72f); i.Ellipse = true; });
         var b = o.AddComponent<Button>(b => b.TargetGraphic = img);
         var icon = DefaultControls.CreateUiObject("Icon", o.Transform);
-        icon.Rect().Stretch(18, 18, 18, 18);
-        icon.AddComponent<Image>(i => { i.Sprite = ExtrasIcons.Close; i.Color = Color.White; i.RaycastTarget = false; });
+        icon.Rect().Stretch(14, 14, 14, 14);
+        icon.AddComponent<Image>(i => { i.Sprite = Icons.Back; i.Color = Color.White; i.RaycastTarget = false; i.PreserveAspect = true; });
         return b;
     }
 }

@@ -38,9 +38,9 @@ public static class FlockScene
         band.GetComponent<Image>()!.RaycastTarget = false;
         var title = DefaultControls.CreateText(band.Transform, "Title", "Trova i pesci dorati", 28, Color.White, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Place(new Vector2(0, 1), new Vector2(24, -14), new Vector2(400, 40), new Vector2(0, 1));
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(ExtrasOverlay.TitleLeft, -14), new Vector2(420, 40), new Vector2(0, 1));
         var counter = DefaultControls.CreateText(band.Transform, "Counter", $"Trovati: 0 di {FishToFind}", 19, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
-        counter.RectTransform.Place(new Vector2(0, 1), new Vector2(24, -58), new Vector2(300, 30), new Vector2(0, 1));
+        counter.RectTransform.Place(new Vector2(0, 1), new Vector2(ExtrasOverlay.TitleLeft, -58), new Vector2(300, 30), new Vector2(0, 1));
 
         var fpsPill = DefaultControls.CreatePanel(canvas.Transform, "FPS", Ink.WithAlpha(0.6f), 14);
         fpsPill.GetComponent<Image>()!.RaycastTarget = false;

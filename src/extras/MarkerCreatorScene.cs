@@ -42,11 +42,10 @@ public static class MarkerCreatorScene
         band.Rect().Pivot = new Vector2(0.5f, 1); band.Rect().SizeDelta = new Vector2(0, MarkerFraming.HeaderHeight); band.Rect().AnchoredPosition = Vector2.Zero;
         var title = DefaultControls.CreateText(band.Transform, "Title", "Generatore di marker", 28, Color.White, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Place(new Vector2(0, 1), new Vector2(24, -14), new Vector2(400, 40), new Vector2(0, 1));
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(ExtrasOverlay.TitleLeft, -14), new Vector2(420, 40), new Vector2(0, 1));
         var subtitle = DefaultControls.CreateText(band.Transform, "Subtitle", "Una mappa di punti casuali da stampare", 18, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
-        subtitle.RectTransform.Place(new Vector2(0, 1), new Vector2(24, -58), new Vector2(420, 30), new Vector2(0, 1));
+        subtitle.RectTransform.Place(new Vector2(0, 1), new Vector2(ExtrasOverlay.TitleLeft, -58), new Vector2(420, 30), new Vector2(0, 1));
         var close = ExtrasOverlay.CloseButtonIn(band.Transform);
-        close.Rect().AnchoredPosition = new Vector2(-20, -20);
 
         // Score, just above the controls.
         var scoreCard = DefaultControls.CreatePanel(canvas.Transform, "Score", UiTheme.Surface, 16);

@@ -46,6 +46,7 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
     public void ResetBatch()
     {
         batch++;
+        held = 0;
         downloadedObjects = new List<DownloadObject>();
         finish = null;
     }
@@ -64,30 +65,72 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
     public IEnumerator CreateImageTargetFromDownloadedTexture(MarkerResponseObject obj)
     {
         int startedIn = batch;
+        if (downloadedObjects.Count == 0) { sinceList.Restart(); held = 0; }
         var targetName = TargetName(obj.Nome);
         var entry = new DownloadObject { Response = obj, IsDownloaded = false };
         downloadedObjects.Add(entry);
 
-        while (InFlight() >= Math.Max(1, MaxConcurrentDownloads) && startedIn == batch) yield return null;
+        // A picture is fetched only when few are on their way or waiting for their features: each holds its
+        // full-size pixels until the recogniser has analysed it, and a list of a thousand would hold gigabytes.
+        while ((InFlight() >= Math.Max(1, MaxConcurrentDownloads) || !PictureSlot()) && startedIn == batch) yield return null;
         if (startedIn != batch) yield break;
-        if (!TargetExists(targetName))
+        if (TargetExists(targetName)) held--;
+        else
         {
             Texture2D? picture = null;
             yield return ServerRequests.Send(obj.Url, null, MarkerImage with { OnCreated = inFlight.Add }, r => picture = r.Texture);
+            InFlight(); // a finished request holds its picture: the last of a batch would stay until the next one
             if (startedIn != batch)
             {
                 Log.Debug($"Marker image {targetName} arrived after a reset; no target made");
                 yield break;
             }
-            if (picture != null) MakeTarget(obj, targetName, picture);
+            if (picture == null) held--;
+            else
+            {
+                // A picture over the largest size is scaled on a worker: a 4k resize would cost the frame.
+                if (Math.Max(picture.Width, picture.Height) > MaxMarkerSize)
+                {
+                    var scaled = picture;
+                    var resize = Task.Run(() => KeepOriginalScale(scaled, MaxMarkerSize));
+                    yield return resize;
+                    if (!resize.IsCompletedSuccessfully)
+                    {
+                        Log.Warning($"Image resize failed for {targetName}, using the image as it is: {resize.Exception?.InnerException?.Message}");
+                        Log.Debug(resize.Exception?.ToString() ?? "");
+                    }
+                }
+                else KeepOriginalScale(picture, MaxMarkerSize);
+                // Targets of a long list are made a few per frame, within the frame's building slice.
+                while (!FrameBudget.Available && startedIn == batch) yield return null;
+                if (startedIn != batch) yield break;
+                MakeTarget(obj, targetName, picture);
+                // Now the recogniser's: counted as pending there from the next frame on.
+                held--;
+                pending++;
+            }
         }
-        Handled(obj);
+        entry.IsDownloaded = true;
     }
 
-    void Handled(MarkerResponseObject obj)
+    /// <summary>Marker pictures a list may have at once between their fetch and the end of their analysis.</summary>
+    public int MaxPendingTargets = Math.Max(8, Environment.ProcessorCount);
+    // Pictures of this batch being fetched or waiting for their target.
+    int held;
+    long pendingFrame = -1;
+    int pending;
+
+    /// <summary>Whether one more picture may be fetched now; the recogniser's count is read once a frame and kept up as targets are made.</summary>
+    bool PictureSlot()
     {
-        foreach (var d in downloadedObjects)
-            if (ReferenceEquals(d.Response, obj)) { d.IsDownloaded = true; return; }
+        if (pendingFrame != Time.FrameCount)
+        {
+            pendingFrame = Time.FrameCount;
+            pending = ArEngine.Current?.TrackerManager?.GetObjectTracker()?.TargetsPending ?? 0;
+        }
+        if (held + pending >= Math.Max(1, MaxPendingTargets)) return false;
+        held++;
+        return true;
     }
 
     static bool TargetExists(string name)
@@ -110,8 +153,6 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
             if (TargetExists(targetName)) { Log.Debug($"Target {targetName} already exists"); return; }
 
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "Grandezza immagine => width: {0} | height: {1}", texture.Width, texture.Height));
-            try { KeepOriginalScale(texture, MaxMarkerSize); }
-            catch (Exception e) { Log.Warning("Image resize failed, using the image as it is: " + e.Message); Log.Debug(e.ToString()); }
 
             // The runtime image source is shared by every routine: set it and use it with no wait between.
             var source = tracker.RuntimeImageSource;
@@ -137,13 +178,29 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
     protected override void Update()
     {
+        WatchReadiness();
         if (finish == null) return;
         foreach (var d in downloadedObjects)
             if (!d.IsDownloaded) return;
         var handlers = finish;
+        int listed = downloadedObjects.Count;
         downloadedObjects = new List<DownloadObject>();
         finish = null;
+        readiness = (listed, batch);
         handlers();
+    }
+
+    // The recogniser makes each target's features on workers: say once when a whole list can be recognised.
+    (int Listed, int Batch)? readiness;
+    readonly System.Diagnostics.Stopwatch sinceList = new();
+
+    void WatchReadiness()
+    {
+        if (readiness is not { } r || Time.FrameCount % 10 != 0) return;
+        if (r.Batch != batch) { readiness = null; return; }
+        if (ArEngine.Current?.TrackerManager?.GetObjectTracker() is not { } tracker || !tracker.TargetsReady) return;
+        readiness = null;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Marker targets ready: {0} listed, {1:0.0} s after the list", r.Listed, sinceList.Elapsed.TotalSeconds));
     }
 
     /// <summary>

@@ -140,4 +140,6 @@ public sealed class RecordingLikes : Component, ILikeButton, IViewCounter
     public void Sending(int id) => Views.Add(id);
     public void StartTime(int id) => Timers.Add((true, id));
     public void StopTime(int id) => Timers.Add((false, id));
+    public void ResumeTime(int id) => Timers.Add((true, id));
+    public bool Shows(int id) => Calls.Count > 0 && Calls[^1] == (true, id);
 }

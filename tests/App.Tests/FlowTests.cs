@@ -200,6 +200,20 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedOperationIsNotKeptWhileTheOthersRun()
+    {
+        // A finished marker picture request holds its whole reply: a list of a thousand held gigabytes.
+        var gm = Build();
+        var done = new Op { Progress = 1, IsDone = true };
+        gm.AddOperation(done);
+        gm.AddOperation(new Op { Progress = 0.5f });
+        t.Step();
+        Assert.DoesNotContain(gm.Operations!, o => ReferenceEquals(o, done));
+        Assert.Equal("Componenti: 1 / 2", gm.Componenti!.Content);
+        Assert.Equal("Loading: 75%", gm.ProgressText!.Content);
+    }
+
+    [Fact]
     public void AnOperationThatNeverFinishesKeepsTheScreenUp()
     {
         var gm = Build();

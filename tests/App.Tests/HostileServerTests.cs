@@ -17,7 +17,7 @@ namespace VellumarAR.App.Tests;
 /// </summary>
 public sealed class HostileServerFixture : IAsyncLifetime
 {
-    public enum Mode { Normal, Drip, Endless }
+    public enum Mode { Normal, Drip, Endless, Late }
     public sealed record Reply(int Status, byte[] Body, Mode Mode = Mode.Normal, string Type = "application/json");
 
     WebApplication? app;
@@ -27,8 +27,17 @@ public sealed class HostileServerFixture : IAsyncLifetime
     public ConfigurationItem ConfigurationServer => new() { url = Host, publickey = "k", secretkey = "s" };
 
     public void Answer(string path, string body, int status = 200, Mode mode = Mode.Normal) => replies[path] = new(status, Encoding.UTF8.GetBytes(body), mode);
-    public void Answer(string path, byte[] body, string type) => replies[path] = new(200, body, Mode.Normal, type);
-    public void Clear() => replies.Clear();
+    public void Answer(string path, byte[] body, string type, Mode mode = Mode.Normal) => replies[path] = new(200, body, mode, type);
+    public const double LateSeconds = 2;
+    public void Clear()
+    {
+        replies.Clear();
+        hits.Clear();
+    }
+
+    readonly ConcurrentDictionary<string, int> hits = new();
+    /// <summary>Requests the server has received for a path since the last Clear.</summary>
+    public int Hits(string path) => hits.GetValueOrDefault(path);
 
     public async Task InitializeAsync()
     {
@@ -41,6 +50,7 @@ public sealed class HostileServerFixture : IAsyncLifetime
             app = b.Build();
             app.Run(async ctx =>
             {
+                hits.AddOrUpdate(ctx.Request.Path.Value ?? "", 1, (_, n) => n + 1);
                 if (!replies.TryGetValue(ctx.Request.Path.Value ?? "", out var r)) { ctx.Response.StatusCode = 404; return; }
                 ctx.Response.StatusCode = r.Status;
                 ctx.Response.ContentType = r.Type;
@@ -61,6 +71,11 @@ public sealed class HostileServerFixture : IAsyncLifetime
                                 await ctx.Response.Body.FlushAsync(stop);
                                 await Task.Delay(1000, stop);
                             }
+                            break;
+                        case Mode.Late: // the whole reply, but only after a long wait
+                            await Task.Delay(TimeSpan.FromSeconds(LateSeconds), stop);
+                            ctx.Response.ContentLength = r.Body.Length;
+                            await ctx.Response.Body.WriteAsync(r.Body, stop);
                             break;
                         case Mode.Endless: // no length, as fast as it goes, bounded in time
                             var chunk = new byte[64 * 1024];
@@ -100,10 +115,10 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     const double FrameBoundSeconds = 2.0;
     const long MemoryBoundBytes = 3L << 30; // a 2 GB body once took the process to 5 GB
 
-    static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
+    internal static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
 
     /// <summary>Steps frames until <paramref name="settled"/>, failing on a long frame or a grown process.</summary>
-    static void Settle(AppHarness app, Func<bool> settled, string what, double seconds = 20)
+    internal static void Settle(AppHarness app, Func<bool> settled, string what, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         var frame = new Stopwatch();
@@ -154,14 +169,13 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     {
         hostile.Answer("/api/configuration", Apps(10_000));
         using var app = new AppHarness(new[] { hostile.ConfigurationServer });
-        Settle(app, () => app.Config.linkFound, "the long list");
-        app.T.Steps(2);
+        Settle(app, () => app.Config.linkFound && !app.Config.BuildingButtons, "the long list");
         Assert.Equal(200, app.Find("ConfigurationButtons").Transform.ChildCount);
         Assert.Contains(app.T.Lines, l => l.Contains("10000 applications, more than the 200"));
     }
 
     /// <summary>The harness with one application of the hostile server chosen, logged in, on the real AR engine.</summary>
-    static (AppHarness App, RealAr Ar) Session(HostileServerFixture hostile, bool categories = false)
+    internal static (AppHarness App, RealAr Ar) Session(HostileServerFixture hostile, bool categories = false)
     {
         var app = new AppHarness(Array.Empty<ConfigurationItem>());
         var ar = new RealAr(app.T);
@@ -285,6 +299,72 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
             Assert.True(app.Find("CategoriesPanel").ActiveSelf);
             Assert.True(app.Find("Applicazioni").ActiveInHierarchy);
             if (what == "null entries") Assert.Equal(new[] { "Buona" }, app.Config.Categories.Select(c => c.category));
+        }
+    }
+}
+
+public class BackWhileLoadingTests : IClassFixture<HostileServerFixture>
+{
+    readonly HostileServerFixture hostile;
+    public BackWhileLoadingTests(HostileServerFixture hostile)
+    {
+        this.hostile = hostile;
+        hostile.Clear();
+    }
+
+    /// <summary>
+    /// The session's back pressed while the marker list is still on its way (a server that answers late),
+    /// at once or once the request is out: the user is back on the categories, every one of them shown and
+    /// pressable, and finds them again after going in again or through the application list.
+    /// </summary>
+    [Theory]
+    [InlineData("list", 0)]
+    [InlineData("list", 1)]
+    [InlineData("list", 30)]
+    public void BackWhileTheMarkerListLoadsLeavesTheCategoriesThere(string late, int framesBeforeBack)
+    {
+        hostile.Answer("/api/categories", "{\"Categories\":[{\"category\":\"Arredamento\"},{\"category\":\"Tessili\"}]}");
+        var tiny = new Texture2D(64, 64);
+        var rng = new Random(3);
+        for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++) tiny.SetPixel(x, y, new Rgba32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)));
+        hostile.Answer("/img/t.png", tiny.EncodeToPNG(), "image/png", late == "picture" ? HostileServerFixture.Mode.Late : HostileServerFixture.Mode.Normal);
+        hostile.Answer("/api/contenuti", "{\"Contenuti\":[]}");
+        hostile.Answer("/api/marker", $"{{\"Markers\":[{{\"Id\":1,\"Nome\":\"t.png\",\"Database\":\"db\",\"Url\":\"{hostile.Url}img/t.png\",\"Length\":0}}]}}", 200, late == "list" ? HostileServerFixture.Mode.Late : HostileServerFixture.Mode.Normal);
+        var app = new AppHarness(Array.Empty<ConfigurationItem>());
+        using var ar = new RealAr(app.T);
+        using (app)
+        {
+            var c = app.Listing();
+            c.link.Add(hostile.ConfigurationServer);
+            c.Configurations.Add(new ConfigurationData { Nome = "Ostile", Url = hostile.Url, PublicKey = "k", SecretKey = "s", Categorie = true });
+            c.Configurations.Add(new ConfigurationData { Nome = "Altra", Url = hostile.Url });
+            c.ChangeApplication(0, null);
+            for (int round = 0; round < 3; round++)
+            {
+                app.RunUntil(() => app.CanPress("Arredamento") && app.CanPress("Tessili"), what: $"the categories, round {round}");
+                int calls = app.Count(late == "list" ? "/api/marker" : "img/t.png");
+                app.Click(round == 1 ? "Tessili" : "Arredamento");
+                app.T.Steps(framesBeforeBack);
+                if (framesBeforeBack > 1) app.RunUntil(() => app.Count(late == "list" ? "/api/marker" : "img/t.png") > calls, what: "the request on its way");
+                app.RunUntil(() => app.CanPress("ButtonBack"), what: "the session's back");
+                app.Click("ButtonBack");
+                int linesAtBack = app.T.Lines.Count;
+                app.T.Steps(10);
+                // A reply the server sends after all must not undo the way back.
+                var after = DateTime.UtcNow.AddSeconds(round == 0 ? HostileServerFixture.LateSeconds + 0.5 : 0);
+                app.RunUntil(() => DateTime.UtcNow > after, what: "the late reply");
+                Assert.DoesNotContain(app.T.Lines.Skip(linesAtBack), l => l.Contains("Grandezza immagine", StringComparison.Ordinal));
+                Assert.True(app.Find("CategoriesPanel").ActiveInHierarchy, $"round {round}: no categories panel");
+                Assert.Equal(2, app.Find("CategorieBottoni").Transform.Children.Count(t => t.SceneObject.ActiveSelf && !t.SceneObject.IsBeingDestroyed));
+                Assert.False(app.Find("LoadingScreen").ActiveInHierarchy, "the loading card stays over the categories");
+                if (round == 1)
+                {
+                    // Out to the applications and into the same one again.
+                    app.Click("Applicazioni");
+                    app.RunUntil(() => app.Find("ApplicationList").ActiveInHierarchy, what: "the application list");
+                    c.ChangeApplication(0, null);
+                }
+            }
         }
     }
 }

@@ -45,8 +45,8 @@ public class ConfigurationManagerTests : IClassFixture<DemoServerFixture>
     public void TwoApplicationsGiveAPictureButtonAndANameButtonAndNoneIsSelected()
     {
         using var app = new AppHarness(new[] { server.ConfigurationServer });
-        app.RunUntil(() => app.Config.linkFound && app.Config.Configurations.Count == 2);
-        app.T.Steps(2);
+        // The buttons are made after the list is read, their pictures decoded on a worker first.
+        app.RunUntil(() => app.Config.linkFound && app.Find("ConfigurationButtons").Transform.ChildCount == 2 && !app.Config.BuildingButtons);
         var buttons = app.Find("ConfigurationButtons").Transform.Children.Select(c => c.SceneObject).ToList();
         Assert.Equal(2, buttons.Count);
         Assert.NotNull(buttons[0].GetComponent<Image>()!.Sprite);

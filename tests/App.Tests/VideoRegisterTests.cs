@@ -347,6 +347,123 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
         Assert.False(Player(target).IsPlaying);
     }
 
+    /// <summary>The real like and statistics managers, posting to their own prefix on the file server.</summary>
+    sealed class Engaged : IDisposable
+    {
+        public readonly ContentKit Kit;
+        public readonly string Prefix = "/" + Guid.NewGuid().ToString("N")[..8];
+        public Engaged(DemoServerFixture server, DownloadTestServer files)
+        {
+            Kit = new ContentKit(server, files, i => i.SnapToScreen = true, recordEngagement: false);
+            files.Serve(Prefix + "/api/statistics/counter", "");
+            files.Serve(Prefix + "/api/statistics/checklike", Encryption.Base64Encode("0"));
+            files.Serve(Prefix + "/api/statistics/like", Encryption.Base64Encode("1"));
+        }
+        public SceneObject LikeObject => Kit.App.Find("LikeButton");
+        public CountTimer Timer(int id) => StatisticsManager.Instance!.CounterItems.Single(t => t.item == id);
+        public void Seconds(double s) => Kit.App.T.Steps((int)Math.Round(s * 30), 1.0 / 30);
+        public void Dispose() => Kit.Dispose();
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("ended")]
+    [InlineData("another marker")]
+    [InlineData("its own marker")]
+    public void WhileTheVideoPlaysInTheCornerItsTimerRunsAndItsLikeButtonWorksUntilTheCornerEnds(string end)
+    {
+        using var e = new Engaged(server, files);
+        var kit = e.Kit;
+        HeadlessVideoBackend.Clips["http://example.test/lungo.mp4"] = new HeadlessVideoClip { Duration = 3 };
+        var sala = kit.Target("sala");
+        var quadro = kit.Target("quadro");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/lungo.mp4"),
+            ContentKit.Item(2, "quadro", "immagine", kit.Picture("/pip/quadro2.png", 8, 4, new Rgba32(9, 9, 9))));
+        kit.WaitPictures(1);
+        kit.Config.Url = files.BaseUrl + e.Prefix + "/";
+        var like = e.Prefix + "/api/statistics/like";
+
+        ContentKit.Found(sala);
+        e.Seconds(1);
+        ContentKit.Lost(sala);
+        e.Seconds(1);
+        Assert.True(kit.App.Find("PictureInPicture").ActiveSelf);
+        Assert.True(e.Timer(1).active);
+        Assert.InRange(e.Timer(1).time, 1.9f, 2.1f);
+        // The button is there for the video in the corner, and a tap likes it.
+        Assert.True(e.LikeObject.ActiveSelf);
+        var button = e.LikeObject.GetComponent<Button>()!;
+        kit.App.RunUntil(() => LikeManager.Instance!.model is { checking: false } && button.Interactable, what: "the like check");
+        button.OnPointerClick(new PointerEventData());
+        kit.App.RunUntil(() => files.FormsTo(like).Length == 1, what: "the like");
+        Assert.Equal(Encryption.Base64Encode("1"), files.FormsTo(like)[0]["content"]);
+        Assert.Equal(Encryption.Base64Encode("1"), files.FormsTo(like)[0]["like"]);
+
+        switch (end)
+        {
+            case "closed":
+                kit.App.Find("PictureInPicture").GetComponentsInChildren<Button>().Single(b => b.Name == "ChiudiVideo").OnClick.Invoke();
+                kit.App.T.Step();
+                break;
+            case "ended":
+                kit.App.RunUntil(() => !kit.App.Find("PictureInPicture").ActiveSelf, what: "the end of the video");
+                break;
+            case "another marker":
+                ContentKit.Found(quadro);
+                kit.App.T.Step();
+                break;
+            default:
+                // Back on its marker it goes on counting; ending there, the next lost stops it as usual.
+                ContentKit.Found(sala);
+                kit.App.T.Step();
+                Assert.True(e.Timer(1).active);
+                Assert.True(LikeManager.Instance!.Shows(1));
+                var player = sala.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayer>()!;
+                kit.App.RunUntil(() => !player.IsPlaying, what: "the end of the video");
+                ContentKit.Lost(sala);
+                kit.App.T.Step();
+                break;
+        }
+        Assert.False(kit.App.Find("PictureInPicture").ActiveSelf);
+        Assert.False(e.Timer(1).active);
+        float stopped = e.Timer(1).time;
+        e.Seconds(1);
+        Assert.Equal(stopped, e.Timer(1).time);
+        // Another marker's found keeps the button, for its own content; otherwise it goes (with the corner, or with the lost).
+        Assert.Equal(end == "another marker", e.LikeObject.ActiveSelf);
+        if (end == "another marker") Assert.True(LikeManager.Instance!.Shows(2));
+        Assert.Empty(kit.App.T.Errors);
+    }
+
+    [Fact]
+    public void TheTimeInTheCornerReachesTheDemoServerWithTheTimers()
+    {
+        using var e = new Engaged(server, files);
+        var kit = e.Kit;
+        var email = "corner-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        LoginController.Instance!.person.Email = email;
+        int id = Convert.ToInt32(server.Rows("SELECT id FROM contents WHERE application_id = 1 AND tipo = 'video' ORDER BY id").First()["id"], System.Globalization.CultureInfo.InvariantCulture);
+        var sala = kit.Target("sala");
+        kit.Load(ContentKit.Item(id, "sala", "video", "http://example.test/sala.mp4"));
+        kit.Config.Url = kit.ServerUrl;
+
+        ContentKit.Found(sala);
+        e.Seconds(1);
+        ContentKit.Lost(sala);
+        e.Seconds(1.5);
+        kit.App.Find("PictureInPicture").GetComponentsInChildren<Button>().Single(b => b.Name == "ChiudiVideo").OnClick.Invoke();
+        e.Seconds(1);
+        var sent = e.Timer(id);
+        Assert.InRange(sent.time, 2.4f, 2.6f);
+
+        Application.QuitGraceSeconds = 2;
+        Application.Shutdown(() => kit.App.T.Step(1.0 / 30));
+        var row = server.Rows($"SELECT item, seconds, active FROM timers WHERE email = '{email}'").Single();
+        Assert.Equal(id, Convert.ToInt32(row["item"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Math.Round(sent.time, 3), Math.Round(Convert.ToDouble(row["seconds"], System.Globalization.CultureInfo.InvariantCulture), 3));
+        Assert.Equal(0L, Convert.ToInt64(row["active"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void AnotherMarkerWithAContentEndsTheCorner()
     {

@@ -103,6 +103,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("[{\"waitFor\": \"A\", \"timeout\": -1}]", "\"timeout\"")]
     [InlineData("[{\"waitLog\": \"\"}]", "needs something to wait for")]
     [InlineData("[{\"pause\": \"long\"}]", "\"pause\"")]
+    [InlineData("[{\"firstDrawn\": \"affresco\"}]", "needs \"into\"")]
     public void Malformed_scripts_are_refused_with_a_reason(string json, string reason)
     {
         Assert.Null(ScriptRunner.Parse(json, out var error));

@@ -79,6 +79,21 @@ public sealed class AppRun
         return Path.Combine(Root(), "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");
     }
 
+    /// <summary>
+    /// How many runs of the program go at once. Each one renders the desk and runs the tracker on several
+    /// threads; more at once than half the processors only makes every run slower, until waits time out.
+    /// </summary>
+    static readonly SemaphoreSlim runs = new(RunsAtOnce(), RunsAtOnce());
+
+    static int RunsAtOnce() =>
+        int.TryParse(Environment.GetEnvironmentVariable("VELLUMAR_APP_RUNS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 2);
+
+    sealed class Slot : IDisposable
+    {
+        public Slot() => runs.Wait();
+        public void Dispose() => runs.Release();
+    }
+
     /// <summary>Runs a script that ends with a quit step; <paramref name="quitAfter"/> only bounds a run that hangs.</summary>
     public static AppRun Start(string dataDir, string installation, IEnumerable<object> script, double quitAfter = 90, params string[] extra)
     {
@@ -91,6 +106,7 @@ public sealed class AppRun
                      "--script", scriptPath, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        using var slot = new Slot();
         var (exit, lines, output) = Execute(psi, log, quitAfter + 60);
         return new AppRun { ExitCode = exit, Log = lines, Output = output };
     }
@@ -110,6 +126,7 @@ public sealed class AppRun
         foreach (var a in new[] { Program(), "--installation", installation, "--data-dir", Path.Combine(dir, "data"), "--prints", prints,
                      "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
             psi.ArgumentList.Add(a);
+        using var slot = new Slot();
         using var display = TestDisplay.Lease();
         psi.Environment["DISPLAY"] = display.Name;
         return Execute(psi, log, quitAfter + 90);

@@ -14,7 +14,6 @@ public sealed class VideoDemoServerFixture : DemoServerFixture
 {
     protected override bool Videos => true;
 }
-
 /// <summary>
 /// The program in its window (on a display of its own) with the simulated desk: the camera path visits the
 /// museum's content markers, and each screenshot is checked inside the marker's outline as the desk camera
@@ -90,8 +89,82 @@ public abstract class ContentWindowRun
 
     protected static CameraPose Over(Vector2 at) => new(new Vector3(at.X, 62, at.Y + 8), new Vector3(at.X, 0, at.Y));
 
+    /// <summary>What the app wrote beside a first drawn frame: the outlines it held on that frame, in window pixels.</summary>
+    protected sealed record FirstDrawn(string Target, long Frame, string Status, float Fade, float[][] Outline, FirstDrawnContent[] Contents);
+    protected sealed record FirstDrawnContent(string Name, float Alpha, float[][] Outline);
+
+    /// <summary>Mean of how far green stands above red and blue, inside the mask.</summary>
+    protected static double Greenness(Mat bgr, Mat mask)
+    {
+        var channels = Cv2.Split(bgr);
+        try
+        {
+            using var rb = new Mat();
+            Cv2.Max(channels[0], channels[2], rb);
+            using var g = new Mat();
+            Cv2.Subtract(channels[1], rb, g, null, MatType.CV_16SC1.Value);
+            return Cv2.Mean(g, mask).Val0;
+        }
+        finally { foreach (var c in channels) c.Dispose(); }
+    }
+
+    /// <summary>
+    /// The bare desk under the shot's light: the desk's light is an overall gain times a gradient across
+    /// the picture, so a plane is fitted to the ratio of the two, leaving out what the contents changed
+    /// (the fit is repeated without the pixels far off the last plane).
+    /// </summary>
+    protected static Mat Relit(Mat bare, Mat shot)
+    {
+        using var g0 = new Mat();
+        using var g1 = new Mat();
+        Cv2.CvtColor(bare, g0, ColorConversionCodes.BGR2GRAY);
+        Cv2.CvtColor(shot, g1, ColorConversionCodes.BGR2GRAY);
+        Cv2.GaussianBlur(g0, g0, new Size(9, 9), 0);
+        Cv2.GaussianBlur(g1, g1, new Size(9, 9), 0);
+        var samples = new List<(double X, double Y, double R)>();
+        int rows = g0.Rows, cols = g0.Cols;
+        for (int y = 0; y < rows; y += 4)
+            for (int x = 0; x < cols; x += 4)
+            {
+                double b = g0.At<byte>(y, x), s = g1.At<byte>(y, x);
+                if (b > 40 && b < 250 && s < 250) samples.Add((x, y, s / b));
+            }
+        double c0 = 1, c1 = 0, c2 = 0;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var residuals = samples.Select(p => Math.Abs(p.R - (c0 + c1 * p.X + c2 * p.Y))).OrderBy(r => r).ToArray();
+            double limit = pass == 0 ? double.MaxValue : Math.Max(0.02, 3 * residuals[residuals.Length / 2]);
+            var kept = samples.Where(p => Math.Abs(p.R - (c0 + c1 * p.X + c2 * p.Y)) <= limit).ToArray();
+            // Least squares of r = c0 + c1 x + c2 y through the normal equations.
+            double n = kept.Length, sx = kept.Sum(p => p.X), sy = kept.Sum(p => p.Y), sxx = kept.Sum(p => p.X * p.X), syy = kept.Sum(p => p.Y * p.Y), sxy = kept.Sum(p => p.X * p.Y);
+            double sr = kept.Sum(p => p.R), sxr = kept.Sum(p => p.X * p.R), syr = kept.Sum(p => p.Y * p.R);
+            using var a = new Mat(3, 3, MatType.CV_64FC1);
+            a.Set(0, 0, n); a.Set(0, 1, sx); a.Set(0, 2, sy);
+            a.Set(1, 0, sx); a.Set(1, 1, sxx); a.Set(1, 2, sxy);
+            a.Set(2, 0, sy); a.Set(2, 1, sxy); a.Set(2, 2, syy);
+            using var rhs = new Mat(3, 1, MatType.CV_64FC1);
+            rhs.Set(0, 0, sr); rhs.Set(1, 0, sxr); rhs.Set(2, 0, syr);
+            using var c = new Mat();
+            Cv2.Solve(a, rhs, c);
+            (c0, c1, c2) = (c.At<double>(0), c.At<double>(1), c.At<double>(2));
+        }
+        using var field = new Mat(bare.Size(), MatType.CV_32FC3);
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                float v = (float)(c0 + c1 * x + c2 * y);
+                field.Set(y, x, new Vec3f(v, v, v));
+            }
+        using var f = new Mat();
+        bare.ConvertTo(f, MatType.CV_32FC3);
+        Cv2.Multiply(f, field, f);
+        var relit = new Mat();
+        f.ConvertTo(relit, MatType.CV_8UC3);
+        return relit;
+    }
+
     /// <summary>Pixels where the shot differs from the bare desk by more than its light and noise can explain.</summary>
-    protected static Mat Changed(Mat bare, Mat shot)
+    protected static Mat Changed(Mat bare, Mat shot, double threshold = 60)
     {
         // The desk's light drifts: match the shot's overall level per channel first.
         var ms = Cv2.Mean(shot); var mb = Cv2.Mean(bare);
@@ -108,7 +181,7 @@ public abstract class ContentWindowRun
         Cv2.Max(channels[0], channels[1], max);
         Cv2.Max(max, channels[2], max);
         foreach (var c in channels) c.Dispose();
-        Cv2.Threshold(max, max, 60, 255, ThresholdTypes.Binary);
+        Cv2.Threshold(max, max, threshold, 255, ThresholdTypes.Binary);
         return max;
     }
 
@@ -345,6 +418,8 @@ public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.A
         script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
         script.Add(Steps.Pause(0.7));
         script.Add(new { screenshot = Path.Combine(dir, "corner-later.png") });
+        // The like button stays for the video in the corner.
+        if (snap) script.Add(Steps.WaitFor("LikeButton", 2));
         script.Add(Steps.Pause(0.2));
         script.Add(Steps.Quit());
         var run = RunWindow(dir, script, quitAfter: 90, snapToScreen: snap);
@@ -444,6 +519,134 @@ public sealed class AlphaVideoWindowRuns(VideoDemoServerFixture server, Xunit.Ab
             Assert.True(clear < 35, $"the clear parts do not show the print: {clear:0.0}\n{run.Tail}");
             Assert.True(opaque > 60, $"the opaque middle shows the print: {opaque:0.0}\n{run.Tail}");
             Assert.True(soft > clear + 10 && soft < opaque - 10, $"the soft edge is not blended: clear {clear:0.0}, soft {soft:0.0}, opaque {opaque:0.0}\n{run.Tail}");
+        }
+    }
+}
+
+/// <summary>The first frame a found marker's contents are drawn.</summary>
+public sealed class FirstDrawnWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
+    [Fact]
+    public void AContentsFirstDrawnFrameLiesWithinItsMarkerAtTheVerifiedPose()
+    {
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), "first-drawn") : Path.Combine(server.DataDir, "run-first-drawn");
+        Directory.CreateDirectory(dir);
+        var at = Layout()["affresco"];
+        // Two sightings from places that put the print at different spots of the window: drawn at the
+        // first sighting's pose, the second's first frame would miss its outline. Both look away from the
+        // audit print below it, whose checklist would cover the window.
+        var poses = new[]
+        {
+            new CameraPose(new Vector3(at.X, 62, at.Y + 2), new Vector3(at.X, 0, at.Y - 6)),
+            new CameraPose(new Vector3(at.X - 4, 70, at.Y + 1), new Vector3(at.X - 4, 0, at.Y - 8)),
+        };
+        string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
+        var script = LoggedInToTheMuseum(PathTo("away", Away));
+        for (int i = 0; i < poses.Length; i++)
+        {
+            script.Add(new { firstDrawn = "affresco", into = Path.Combine(dir, $"first-{i}.png") });
+            script.Add(Steps.Camera(PathTo("sighting-" + i, poses[i])));
+            script.Add(Steps.WaitLog("First drawn frame of affresco"));
+            script.Add(Steps.Pause(0.3));
+            script.Add(new { fadingOut = "affresco", into = Path.Combine(dir, $"leaving-{i}.png") });
+            script.Add(Steps.Camera(PathTo("away-" + i, Away)));
+            script.Add(Steps.WaitLog("Target affresco lost"));
+            script.Add(Steps.WaitLog("Fading frame of affresco"));
+            script.Add(Steps.Pause(0.6)); // faded out
+        }
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 120);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+
+        for (int i = 0; i < poses.Length; i++)
+        {
+            var facts = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, $"first-{i}.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+            var (bare, truth) = Expected("affresco", poses[i]);
+            using (bare)
+            using (var shot = Cv2.ImRead(Path.Combine(dir, $"first-{i}.png")))
+            using (var relit = Relit(bare, shot))
+            using (var changed = Changed(relit, shot, 14))
+            using (var inside = Mask(shot.Size(), truth, 1.0f))
+            using (var near = Mask(shot.Size(), truth, 1.12f))
+            using (var band = Mask(shot.Size(), truth, 2.0f))
+            {
+                // Around the print, clear of its blurred edge; the interface's bars are not the scene.
+                Cv2.Subtract(band, near, band);
+                Cv2.Rectangle(band, new Rect(0, 0, ScreenW, 110), Scalar.All(0), -1);
+                Cv2.Rectangle(band, new Rect(0, ScreenH - 300, ScreenW, 300), Scalar.All(0), -1);
+                int inOwn = Count(changed, inside), insideTotal = Cv2.CountNonZero(inside);
+                int around = Count(changed, band), bandTotal = Cv2.CountNonZero(band);
+                // Corner by corner, whichever corner the app counts from.
+                double appOff = truth.Max(t => facts.Outline.Min(a => Math.Sqrt((a[0] - t.X) * (a[0] - t.X) + (a[1] - t.Y) * (a[1] - t.Y))));
+                Cv2.ImWrite(Path.Combine(dir, $"changed-{i}.png"), changed);
+                var content = Assert.Single(facts.Contents);
+                output.WriteLine($"sighting {i}: frame {facts.Frame}, fade {facts.Fade:0.00}, alpha {content.Alpha:0.00}; {inOwn} of {insideTotal} pixels changed inside the outline, {around} of {bandTotal} around it; the app's outline is {appOff:0.0} px off the print");
+                Assert.True(bandTotal > 20000 && insideTotal > 5000, $"the print or the ground around it is off screen: {insideTotal}, {bandTotal}");
+                Assert.True(facts.Fade > 0 && content.Alpha > 0, "captured before anything was drawn");
+                Assert.True(inOwn > insideTotal / 5, $"the first drawn frame shows little inside the outline: {inOwn} of {insideTotal}\n{run.Tail}");
+                Assert.True(around < bandTotal / 100, $"the first drawn frame changed {around} of {bandTotal} pixels around the outline\n{run.Tail}");
+                Assert.True(appOff < 6, $"the pose the app drew with is {appOff:0.0} px off the print\n{run.Tail}");
+            }
+            // Leaving, the contents were drawn part way out rather than gone at once.
+            var leaving = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, $"leaving-{i}.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+            output.WriteLine($"sighting {i} leaving: fade {leaving.Fade:0.00}");
+            Assert.InRange(Assert.Single(leaving.Contents).Alpha, 0.01f, 0.99f);
+        }
+    }
+}
+
+/// <summary>A keyed video while it fades in.</summary>
+public sealed class ChromaFadeWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
+    [Fact]
+    public void TheChromaKeyHoldsWhileAKeyedVideoFadesIn()
+    {
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), "key-fade") : Path.Combine(server.DataDir, "run-key-fade");
+        Directory.CreateDirectory(dir);
+        var over = Over(Layout()["mosaico"]);
+        string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
+        var script = LoggedInToTheMuseum(PathTo("away", Away));
+        // The first sighting waits for the video; the second shows its paused frame from the found on,
+        // fading in: that first frame is drawn through the fade's copy of the key material.
+        script.Add(Steps.Camera(PathTo("first", over)));
+        script.Add(Steps.WaitLog("first frame of"));
+        script.Add(Steps.Pause(0.5));
+        script.Add(Steps.Camera(PathTo("away-again", Away)));
+        script.Add(Steps.WaitLog("Target mosaico lost"));
+        script.Add(Steps.Pause(0.6));
+        script.Add(new { firstDrawn = "mosaico", into = Path.Combine(dir, "fading-in.png") });
+        script.Add(Steps.Camera(PathTo("again", over)));
+        script.Add(Steps.WaitLog("First drawn frame of mosaico"));
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Path.Combine(dir, "faded-in.png") });
+        script.Add(Steps.Pause(0.2));
+        script.Add(Steps.Quit());
+        var run = RunWindow(dir, script, quitAfter: 120);
+        Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
+
+        var facts = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, "fading-in.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+        var (bare, outline) = Expected("mosaico", over);
+        using (bare)
+        using (var inside = Mask(bare.Size(), outline, 0.8f))
+        using (var fading = Cv2.ImRead(Path.Combine(dir, "fading-in.png")))
+        using (var full = Cv2.ImRead(Path.Combine(dir, "faded-in.png")))
+        using (var relitFading = Relit(bare, fading))
+        using (var relitFull = Relit(bare, full))
+        {
+            // The key is most of the video: drawn unkeyed at the fade's alpha it would turn the print
+            // green by about alpha × 100; keyed, only the subject (magenta) is laid over the print.
+            double greenFading = Greenness(fading, inside) - Greenness(relitFading, inside);
+            double greenFull = Greenness(full, inside) - Greenness(relitFull, inside);
+            var content = Assert.Single(facts.Contents);
+            output.WriteLine($"chroma key: fading in (alpha {content.Alpha:0.00}) the print turns {greenFading:0.0} greener, faded in {greenFull:0.0}");
+            // A frame slower than the fade (a busy machine) shows it whole at once; the key must hold then too.
+            Assert.True(content.Alpha > 0, $"captured before anything was drawn: alpha {content.Alpha}");
+            Assert.True(greenFading < 8, $"the key is lost while the video fades in: the print turns {greenFading:0.0} greener\n{run.Tail}");
+            Assert.True(greenFull < 8, $"the key is lost once faded in: the print turns {greenFull:0.0} greener\n{run.Tail}");
         }
     }
 }

@@ -49,4 +49,18 @@ public class PictureBufferTests
         Assert.Equal(copy, first.Rgba);
         Assert.True(engine.PictureBuffersAllocated >= engine.PicturesPublished - 1);
     }
+
+    [Fact]
+    public void AGreyPictureThatWasReadIsNeverRefilled()
+    {
+        using var engine = new TrackingEngine(MovingDesk()) { GreyFrames = true };
+        byte[]? grey = null;
+        Assert.True(SpinWait.SpinUntil(() => (grey = engine.Latest?.Grey) != null, TimeSpan.FromSeconds(10)), "no grey picture");
+        var copy = (byte[])grey!.Clone();
+        long start = engine.PicturesPublished;
+        Assert.True(SpinWait.SpinUntil(() => engine.PicturesPublished - start >= 20, TimeSpan.FromSeconds(20)), "the tracker published too few pictures");
+        Assert.Equal(copy, grey);
+        // Later frames still carry grey pictures of their own.
+        Assert.True(SpinWait.SpinUntil(() => engine.Latest?.Grey is { } g && !ReferenceEquals(g, grey), TimeSpan.FromSeconds(10)));
+    }
 }

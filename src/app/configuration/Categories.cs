@@ -71,19 +71,34 @@ public sealed partial class ConfigurationManager
         Categories = found;
         if (CategoryButtons != null && Categories.Count > 0 && ButtonCategoryPref != null)
         {
-            foreach (var c in Categories)
-            {
-                var button = SceneObject.Instantiate(ButtonCategoryPref);
-                var name = c.category ?? "";
-                button.Name = name;
-                var picture = UiHelpers.PictureBytes(c.image, name);
-                UiHelpers.ShowPictureOrName(button, picture, name);
-                button.GetComponent<Button>()?.OnClick.AddListener(() => AssignCategory(name));
-                button.Transform.SetParent(CategoryButtons.Transform, false);
-            }
+            categoryBuild = StartRoutine(BuildCategoryButtons(Categories.ToList(), CategoryButtons));
+            return;
         }
         checkedCategories = true;
         CategoryButtons?.GetComponent<ScrollExpand>()?.CheckSize();
+    }
+
+    // Stopped when the user goes back to the applications: its buttons belong to the one left.
+    Routine? categoryBuild;
+
+    /// <summary>Pictures decode on a worker, then the buttons are made a few per frame; the categories count as checked once all are there.</summary>
+    System.Collections.IEnumerator BuildCategoryButtons(List<CategoryObject> list, SceneObject parent)
+    {
+        var decoded = new Texture2D?[list.Count];
+        yield return UiHelpers.ButtonPictures(list.Select(c => (UiHelpers.PictureBytes(c.image, c.category ?? ""), c.category ?? "")).ToList(), decoded);
+        int index = 0;
+        yield return FrameBudget.Spread(list, c =>
+        {
+            int i = index++;
+            if (ButtonCategoryPref == null || parent.IsDestroyed) return;
+            var button = SceneObject.Instantiate(ButtonCategoryPref);
+            var name = c.category ?? "";
+            button.Name = name;
+            UiHelpers.ShowPictureOrName(button, decoded[i], name);
+            button.GetComponent<Button>()?.OnClick.AddListener(() => AssignCategory(name));
+            button.Transform.SetParent(parent.Transform, false);
+        }, _ => parent.GetComponent<ScrollExpand>()?.CheckSize());
+        checkedCategories = true;
     }
 
     public void AssignCategory(string cat) => category = cat;

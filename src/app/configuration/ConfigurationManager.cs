@@ -159,17 +159,30 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
     void AssignConfigurations()
     {
         if (Configurations.Count == 0 || ButtonCategoryPref == null) return;
-        for (int i = 0; i < Configurations.Count; i++)
+        BuildingButtons = true;
+        StartRoutine(BuildConfigurationButtons(Configurations.ToList()));
+    }
+
+    /// <summary>Set while the application buttons are still being made (their pictures decode on a worker first).</summary>
+    public bool BuildingButtons { get; private set; }
+
+    System.Collections.IEnumerator BuildConfigurationButtons(List<ConfigurationData> list)
+    {
+        var decoded = new Texture2D?[list.Count];
+        yield return UiHelpers.ButtonPictures(list.Select(d => (d.Image, d.Nome)).ToList(), decoded);
+        var parent = ConfigurationButtons;
+        int index = 0;
+        yield return FrameBudget.Spread(list, data =>
         {
-            var data = Configurations[i];
+            int i = index++;
+            if (ButtonCategoryPref == null || parent is not { IsDestroyed: false }) return;
             var button = SceneObject.Instantiate(ButtonCategoryPref);
             button.Name = data.Nome; // scripts and tests find a picture button by its application's name
-            int index = i;
-            button.GetComponent<Button>()?.OnClick.AddListener(() => ChangeApplication(index, null));
-            UiHelpers.ShowPictureOrName(button, data.Image, data.Nome);
-            if (ConfigurationButtons != null) button.Transform.SetParent(ConfigurationButtons.Transform, false);
-        }
-        SceneObject.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize();
+            button.GetComponent<Button>()?.OnClick.AddListener(() => ChangeApplication(i, null));
+            UiHelpers.ShowPictureOrName(button, decoded[i], data.Nome);
+            button.Transform.SetParent(parent.Transform, false);
+        }, _ => SceneObject.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize());
+        BuildingButtons = false;
     }
 
     public void ChangeApplication(int index, EventChange? changing)
@@ -313,6 +326,8 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
     public void PrincipalMain()
     {
         _currentConfiguration = -1;
+        if (categoryBuild is { IsDone: false }) StopRoutine(categoryBuild);
+        categoryBuild = null;
         if (CategoryButtons != null)
             foreach (var child in CategoryButtons.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         Categories.Clear();

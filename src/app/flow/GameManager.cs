@@ -33,10 +33,14 @@ public sealed class GameManager : Component
         if (Operations == null || Operations.Count == 0) return;
         float sum = 0f;
         int done = 0;
-        foreach (var op in Operations)
+        for (int i = 0; i < Operations.Count; i++)
         {
+            var op = Operations[i];
             sum += op.Progress;
-            if (op.IsDone) done++;
+            if (!op.IsDone) continue;
+            done++;
+            // A finished request holds its whole reply (a marker picture: megabytes); the count needs only its progress.
+            if (op is not Finished) Operations[i] = new Finished(op.Progress);
         }
         Progress = MathF.Ceiling(sum * 100f / ComponentiTotale);
         ComponentiProgress = done;
@@ -56,6 +60,12 @@ public sealed class GameManager : Component
             Progress = 0;
         }
     }
+}
+
+/// <summary>What the loading screen keeps of an operation once it is over.</summary>
+sealed record Finished(float Progress) : IAsyncOperation
+{
+    public bool IsDone => true;
 }
 
 /// <summary>A menu panel that scene controls show and hide.</summary>

@@ -36,8 +36,7 @@ public static partial class ManagerScene
         // Session controls: back button, radial feature menu and its toggle.
         var hud = DefaultControls.CreateUiObject("SessionHud", root);
         hud.Rect().Stretch();
-        var back = RoundButton(hud.Transform, "ButtonBack", Icons.Back, OverlayButton);
-        back.Rect().Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(64, 64), new Vector2(0, 1));
+        var back = BackButton(hud.Transform, "ButtonBack", OverlayButton);
         back.SceneObject.SetActive(false);
 
         var roll = DefaultControls.CreateUiObject("RollMenu", hud.Transform);
@@ -86,13 +85,12 @@ public static partial class ManagerScene
 
         // The categories of the selected application.
         var categoriesPanel = DefaultControls.CreatePanel(root, "CategoriesPanel", UiTheme.Background, 0);
-        Header(categoriesPanel.Transform, "Categorie", "Scegli una categoria");
+        Header(categoriesPanel.Transform, "Categorie", "Scegli una categoria", back: true);
         var categoryButtons = ListContainer(categoriesPanel.Transform, "CategorieBottoni", top: 190);
         var categoryExpand = categoryButtons.AddComponent<ScrollExpand>();
         categoriesPanel.AddComponent<CategoriesManager>(c => c.CategorieBottoni = categoryExpand);
         categoriesPanel.SetActive(false);
-        var toApplications = RoundButton(categoriesPanel.Transform, "Applicazioni", Icons.Back, HeaderButton);
-        toApplications.Rect().Place(new Vector2(1, 1), new Vector2(-20, -48), new Vector2(64, 64), new Vector2(1, 1));
+        var toApplications = BackButton(categoriesPanel.Transform, "Applicazioni", HeaderButton);
 
         var template = CardTemplate();
 
@@ -143,7 +141,7 @@ public static partial class ManagerScene
 
         BuildAccounts(root);
         var credits = BuildCredits(root);
-        BuildAudit(root);
+        var audit = BuildAudit(root);
         creditsButton.OnClick.AddPersistentListener(credits.Open);
         // "PDF": the printable marker document of the application (and category) in session.
         var document = download.SceneObject.AddComponent<DownloadButton>(d => d.Button = download);
@@ -198,6 +196,9 @@ public static partial class ManagerScene
         {
             h.Controls = new[] { roll };
             h.HiddenOutside = accountButton == null ? new[] { menuButton.SceneObject } : new[] { menuButton.SceneObject, accountButton };
+            h.Back = back.SceneObject;
+            h.Screens = ScreensWithTheirOwnBack(root, audit);
+            if (audit.objScrollView != null && hud.Transform.Find("ChiudiScheda")?.SceneObject is { } auditBack) h.ShownWith = new[] { (audit.objScrollView, auditBack) };
         });
         BuildEscapeBack(managers, root, menuButton, toApplications, back);
     }
@@ -212,6 +213,7 @@ public static partial class ManagerScene
         if (root.Find("QuizPanel")?.SceneObject is { } quizPanel && SceneObject.FindObjectOfType<QuizDataManager>(true) is { } quiz) keys.Add(quizPanel, quiz.Chiudi);
         if (root.Find("LanguagePanel")?.SceneObject is { } language && language.GetComponent<LanguageMenu>() is { } languages) keys.Add(language, languages.Close);
         if (root.Find("Credits")?.SceneObject is { } creditsPanel && creditsPanel.GetComponent<Credits>() is { } credits) keys.Add(creditsPanel, credits.Close);
+        if (root.Find("AuditPanel")?.SceneObject is { } auditPanel && SceneObject.FindObjectOfType<AuditManager>(true) is { } audit) keys.Add(auditPanel, audit.ClosePanel);
         foreach (var b in new[] { ButtonUnder("LogoutConfirm", "Annulla"), ButtonUnder("MessagePanel", "CloseMessage"), ButtonUnder("RegistrazionePanel", "Indietro"), ButtonUnder("RecuperaPanel", "Indietro"), ButtonUnder("LoginPanel", "LoginBack") })
             if (b != null) keys.Add(b);
         // The menu's icon knows whether the fan is out (its cross is showing).
@@ -245,6 +247,7 @@ public static partial class ManagerScene
         var hint = DefaultControls.CreateText(card.Transform, "Hint", "Tocca per chiudere", 15, UiTheme.MutedText, TextAnchor.MiddleCenter);
         hint.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(300, 24), new Vector2(0.5f, 0));
         var credits = panel.AddComponent<Credits>();
+        BackButton(panel.Transform, "ChiudiCrediti", OverlayButton).OnClick.AddPersistentListener(credits.Close);
         panel.SetActive(false);
         return credits;
     }
@@ -260,6 +263,25 @@ public static partial class ManagerScene
         return b;
     }
 
+    /// <summary>
+    /// Every screen keeps its way back in the same place, the top left corner: the session's controls, the
+    /// panels' header bands and the screens that lie over the session.
+    /// </summary>
+    public static void PlaceBack(RectTransform rect) =>
+        rect.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(64, 64), new Vector2(0, 1));
+
+    static Button BackButton(Transform parent, string name, Color color)
+    {
+        var b = RoundButton(parent, name, Icons.Back, color);
+        PlaceBack(b.Rect());
+        return b;
+    }
+
+    /// <summary>The screens over the session whose own back button takes the place of the session's.</summary>
+    static SceneObject[] ScreensWithTheirOwnBack(Transform root, AuditManager audit) =>
+        new[] { "Credits", "QuizPanel", "LanguagePanel", "TagPanel" }
+            .Select(n => root.Find(n)?.SceneObject).Append(audit.objScrollView).OfType<SceneObject>().ToArray();
+
     static Button FeatureButton(Transform parent, string name, string label, Sprite icon, Color color)
     {
         var b = RoundButton(parent, name, icon, color);
@@ -270,7 +292,8 @@ public static partial class ManagerScene
         return b;
     }
 
-    static void Header(Transform parent, string title, string subtitle)
+    /// <summary>A panel's coloured band; a panel one can leave has its back button where the logo would be.</summary>
+    static void Header(Transform parent, string title, string subtitle, bool back = false)
     {
         var band = DefaultControls.CreatePanel(parent, "Header", UiTheme.Primary, 0);
         band.Rect().AnchorMin = new Vector2(0, 1);
@@ -278,9 +301,12 @@ public static partial class ManagerScene
         band.Rect().Pivot = new Vector2(0.5f, 1);
         band.Rect().SizeDelta = new Vector2(0, 160);
         band.Rect().AnchoredPosition = Vector2.Zero;
-        var mark = DefaultControls.CreateUiObject("Logo", band.Transform);
-        mark.Rect().Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(64, 64), new Vector2(0, 0.5f));
-        mark.AddComponent<Image>(i => { i.Sprite = Icons.Marker; i.Color = Color.White; i.RaycastTarget = false; });
+        if (!back)
+        {
+            var mark = DefaultControls.CreateUiObject("Logo", band.Transform);
+            mark.Rect().Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(64, 64), new Vector2(0, 0.5f));
+            mark.AddComponent<Image>(i => { i.Sprite = Icons.Marker; i.Color = Color.White; i.RaycastTarget = false; });
+        }
         var t = DefaultControls.CreateText(band.Transform, "Title", title, 34, Color.White, TextAnchor.MiddleLeft);
         t.FontStyle = FontStyle.Bold;
         t.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(108, 24), new Vector2(400, 44), new Vector2(0, 0.5f));
@@ -396,11 +422,25 @@ public sealed class SessionHud : Component
     public SceneObject[] Controls = Array.Empty<SceneObject>();
     /// <summary>Hidden while no application is selected, shown by their own owners.</summary>
     public SceneObject[] HiddenOutside = Array.Empty<SceneObject>();
+    /// <summary>The session's back button, shown by the configuration manager.</summary>
+    public SceneObject? Back;
+    /// <summary>While one of these is open its own back button stands where the session's is.</summary>
+    public SceneObject[] Screens = Array.Empty<SceneObject>();
+    /// <summary>Back buttons kept above the session's controls, shown while their screen is.</summary>
+    public (SceneObject Screen, SceneObject Back)[] ShownWith = Array.Empty<(SceneObject, SceneObject)>();
 
     protected override void LateUpdate()
     {
         bool session = ConfigurationManager.Instance?.configuration != null;
         foreach (var c in Controls) if (c.ActiveSelf != session) c.SetActive(session);
         if (!session) foreach (var c in HiddenOutside) if (c.ActiveSelf) c.SetActive(false);
+        foreach (var (screen, back) in ShownWith)
+            if (back.ActiveSelf != screen.ActiveInHierarchy) back.SetActive(screen.ActiveInHierarchy);
+        if (Back == null) return;
+        bool covered = Screens.Any(s => s.ActiveInHierarchy);
+        // Faded rather than deactivated: its owner decides whether it is shown at all.
+        var group = Back.GetComponent<CanvasGroup>() ?? Back.AddComponent<CanvasGroup>();
+        group.Alpha = covered ? 0 : 1;
+        group.Interactable = group.BlocksRaycasts = !covered;
     }
 }

@@ -5,27 +5,56 @@ namespace VellumarAR.App;
 
 static class UiHelpers
 {
+    /// <summary>Longest side of a button picture: a card is at most 480 px wide, and a list of full-size pictures would hold gigabytes.</summary>
+    public const int ButtonPictureSide = 512;
+
+    /// <summary>
+    /// Decodes button picture bytes into a thumbnail; null, with a log line, when they do not decode. Safe
+    /// on a worker: lists decode their pictures there, so the frame never waits for a decoder.
+    /// </summary>
+    public static Texture2D? ButtonPicture(byte[] picture, string name)
+    {
+        if (picture.Length == 0) return null;
+        if (!Texture2D.TryLoadImage(picture, out var tex, out var error) || tex == null)
+        {
+            Log.Error($"Picture of {name} could not be read: {error}");
+            return null;
+        }
+        int longest = Math.Max(tex.Width, tex.Height);
+        if (longest <= ButtonPictureSide) return tex;
+        int w = Math.Max(1, (int)Math.Round((double)tex.Width * ButtonPictureSide / longest));
+        int h = Math.Max(1, (int)Math.Round((double)tex.Height * ButtonPictureSide / longest));
+        return tex.Resized(w, h);
+    }
+
+    /// <summary>The button pictures of a list, decoded and scaled on a worker into <paramref name="into"/>, in list order.</summary>
+    public static Task ButtonPictures(IReadOnlyList<(byte[] Picture, string Name)> items, Texture2D?[] into) =>
+        Task.Run(() =>
+        {
+            for (int i = 0; i < items.Count && i < into.Length; i++) into[i] = ButtonPicture(items[i].Picture, items[i].Name);
+        });
+
     /// <summary>
     /// Shows a picture on the button's image when there are picture bytes that decode, otherwise
     /// puts the name into the button's child text.
     /// </summary>
-    public static void ShowPictureOrName(SceneObject button, byte[] picture, string name)
+    public static void ShowPictureOrName(SceneObject button, byte[] picture, string name) =>
+        ShowPictureOrName(button, ButtonPicture(picture, name), name);
+
+    /// <summary>Shows an already decoded picture on the button's image, or the name when there is none.</summary>
+    public static void ShowPictureOrName(SceneObject button, Texture2D? tex, string name)
     {
         var image = button.GetComponent<Image>();
-        if (picture.Length > 0 && image != null)
+        if (tex != null && image != null)
         {
-            if (Texture2D.TryLoadImage(picture, out var tex, out var error) && tex != null)
+            image.Sprite = Sprite.Create(tex, new PixelRect(0, 0, tex.Width, tex.Height), new Vector2(0, 0));
+            // A picture button takes the picture's proportions at the card's width, within reason.
+            if (button.Transform is RectTransform rt && tex.Width > 0)
             {
-                image.Sprite = Sprite.Create(tex, new PixelRect(0, 0, tex.Width, tex.Height), new Vector2(0, 0));
-                // A picture button takes the picture's proportions at the card's width, within reason.
-                if (button.Transform is RectTransform rt && tex.Width > 0)
-                {
-                    float w = rt.SizeDelta.X > 0 ? rt.SizeDelta.X : 480;
-                    rt.SizeDelta = new Vector2(rt.SizeDelta.X, Math.Clamp(w * tex.Height / tex.Width, 80, 260));
-                }
-                return;
+                float w = rt.SizeDelta.X > 0 ? rt.SizeDelta.X : 480;
+                rt.SizeDelta = new Vector2(rt.SizeDelta.X, Math.Clamp(w * tex.Height / tex.Width, 80, 260));
             }
-            Log.Error($"Picture of {name} could not be read: {error}");
+            return;
         }
         var text = button.GetComponentInChildren<Text>(includeInactive: true);
         if (text != null) text.Content = name;

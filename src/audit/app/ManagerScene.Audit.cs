@@ -31,13 +31,13 @@ public static partial class ManagerScene
         var title = DefaultControls.CreateText(panel.Transform, "Title", "", 22, UiTheme.Text, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         title.Rect().AnchorMin = new Vector2(0, 1); title.Rect().AnchorMax = new Vector2(1, 1); title.Rect().Pivot = new Vector2(0, 1);
-        title.Rect().OffsetMin = new Vector2(22, -48); title.Rect().OffsetMax = new Vector2(-72, -16);
+        title.Rect().OffsetMin = new Vector2(22, -48); title.Rect().OffsetMax = new Vector2(-22, -16);
         var subtitle = DefaultControls.CreateText(panel.Transform, "Subtitle", "Scegli una risposta per ogni domanda, poi invia.", 15, UiTheme.MutedText, TextAnchor.MiddleLeft);
         subtitle.Rect().AnchorMin = new Vector2(0, 1); subtitle.Rect().AnchorMax = new Vector2(1, 1); subtitle.Rect().Pivot = new Vector2(0, 1);
-        subtitle.Rect().OffsetMin = new Vector2(22, -72); subtitle.Rect().OffsetMax = new Vector2(-72, -48);
-        var close = RoundButton(panel.Transform, "ChiudiScheda", Icons.MenuFrames()[^1], UiTheme.Text.WithAlpha(0.08f));
-        close.Rect().Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(48, 48), new Vector2(1, 1));
-        close.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Color = UiTheme.Text;
+        subtitle.Rect().OffsetMin = new Vector2(22, -72); subtitle.Rect().OffsetMax = new Vector2(-22, -48);
+        // The way back stands where every screen has it, above the session's controls (which it replaces meanwhile).
+        var close = BackButton(hud ?? panel.Transform, "ChiudiScheda", OverlayButton);
+        close.SceneObject.SetActive(false);
         var rule = DefaultControls.CreatePanel(panel.Transform, "Rule", UiTheme.Border, 0);
         rule.Rect().AnchorMin = new Vector2(0, 1); rule.Rect().AnchorMax = new Vector2(1, 1); rule.Rect().Pivot = new Vector2(0.5f, 1);
         rule.Rect().OffsetMin = new Vector2(0, -86); rule.Rect().OffsetMax = new Vector2(0, -84);

@@ -51,6 +51,8 @@ public sealed class ScriptRunner
 
     /// <summary>Takes a screenshot of the next presented frame (the window host sets it).</summary>
     public Action<string>? Screenshot { get; set; }
+    /// <summary>Captures the first frame a target's contents are drawn, or are drawn fading out (the window host sets it): target, file, fading out.</summary>
+    public Action<string, string, bool>? FirstDrawn { get; set; }
     /// <summary>Raised once per failure with the exit status the run must end with.</summary>
     public event Action<int>? Failed;
 
@@ -129,6 +131,12 @@ public sealed class ScriptRunner
                     step = new(i, at, "camera", null, null, null, null, req, raw);
                 }
                 else if (Str("screenshot") is { } shot) step = new(i, at, "screenshot", shot, null, null, null, null, raw);
+                else if ((Str("firstDrawn") ?? Str("fadingOut")) is { } drawnTarget)
+                {
+                    var kind = Str("firstDrawn") != null ? "firstDrawn" : "fadingOut";
+                    if (Str("into") is not { Length: > 0 } into) { error = $"step {i}: \"{kind}\" needs \"into\", the picture to write"; return null; }
+                    step = new(i, at, kind, drawnTarget, null, into, null, null, raw);
+                }
                 else if (el.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True) step = new(i, at, "quit", null, null, null, null, null, raw);
                 else if (WaitKinds.FirstOrDefault(k => Str(k) != null) is { } wait)
                 {
@@ -148,7 +156,7 @@ public sealed class ScriptRunner
                     { error = $"step {i}: \"pause\" must be a number of seconds"; return null; }
                     step = new(i, at, "pause", null, null, null, null, null, raw, pause);
                 }
-                else { error = $"step {i} has no action (click, type, key, camera, screenshot, quit, pause, waitFor, waitText, waitLog or waitTarget)"; return null; }
+                else { error = $"step {i} has no action (click, type, key, camera, screenshot, firstDrawn, fadingOut, quit, pause, waitFor, waitText, waitLog or waitTarget)"; return null; }
                 list.Add(step);
             }
             return list;
@@ -243,6 +251,11 @@ public sealed class ScriptRunner
                 var target = Path.IsPathRooted(s.Target!) ? s.Target! : Path.GetFullPath(Path.Combine(baseDir, s.Target!));
                 if (Screenshot == null) Log.Warning($"Script step {s.Index}: screenshots need a window; {target} not written");
                 else Screenshot(target);
+                break;
+            case "firstDrawn" or "fadingOut":
+                var file = Path.IsPathRooted(s.Into!) ? s.Into! : Path.GetFullPath(Path.Combine(baseDir, s.Into!));
+                if (FirstDrawn == null) Fail(s, "capturing a drawn frame needs a window");
+                else FirstDrawn(s.Target!, file, s.Kind == "fadingOut");
                 break;
             case "quit":
                 Application.Quit();

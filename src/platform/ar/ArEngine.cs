@@ -64,6 +64,10 @@ public interface IObjectTracker : ITracker
     IReadOnlyList<IDataSet> GetActiveDataSets();
     /// <summary>Destroys every data set; with destroyTrackables their image targets' scene objects go too.</summary>
     void DestroyAllDataSets(bool destroyTrackables);
+    /// <summary>True once every trackable made so far can be recognised or has failed (features are made off the main thread).</summary>
+    bool TargetsReady => TargetsPending == 0;
+    /// <summary>Trackables whose features are still being made.</summary>
+    int TargetsPending => 0;
 }
 
 public interface IRuntimeImageSource

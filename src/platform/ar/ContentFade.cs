@@ -27,6 +27,9 @@ public sealed class ContentFade : Component
 
     /// <summary>0 hidden … 1 fully shown.</summary>
     public float Level => level;
+    /// <summary>The factor the target is drawn at now, relative to its own scale (<see cref="StartScale"/> … 1).</summary>
+    public float Scale => scaled ? StartScale + (1 - StartScale) * Eased : 1;
+    float Eased => level * level * (3 - 2 * level);
     /// <summary>Lost, and its contents still drawn while they hold or fade.</summary>
     public bool FadingOut => direction < 0;
 
@@ -113,9 +116,8 @@ public sealed class ContentFade : Component
     void Apply()
     {
         if (direction == 0 && level >= 1) { Restore(); return; }
-        var eased = level * level * (3 - 2 * level);
         scaled = true;
-        Transform.LocalScale = ownScale * (StartScale + (1 - StartScale) * eased);
+        Transform.LocalScale = ownScale * (StartScale + (1 - StartScale) * Eased);
         foreach (var r in GetComponentsInChildren<Renderer>(true))
         {
             var current = r.SharedMaterial;

@@ -24,6 +24,9 @@ public sealed class BarcodeDecoder
         int bpp = format switch { ArPixelFormat.Grayscale => 1, ArPixelFormat.Rgb888 => 3, _ => 4 };
         if (width <= 0 || height <= 0 || pixels.Length < (long)width * height * bpp)
             throw new ArgumentException($"{pixels.Length} bytes do not make a {width}x{height} {format} picture");
+        // A grey picture is already the luminance plane: read it in place rather than copying it each time.
+        if (format == ArPixelFormat.Grayscale)
+            return reader.Decode(new PlanarYUVLuminanceSource(pixels, width, height, 0, 0, width, height, false))?.Text;
         var bitmap = format switch
         {
             ArPixelFormat.Grayscale => RGBLuminanceSource.BitmapFormat.Gray8,

@@ -6,9 +6,11 @@ namespace VellumarAR.Tracking;
 /// </summary>
 public sealed class PublishedFrame
 {
+    readonly byte[]? grey;
+
     internal PublishedFrame(long index, CameraIntrinsics intrinsics, byte[] rgba, byte[]? grey, TrackingResult? result)
     {
-        Index = index; Intrinsics = intrinsics; Rgba = rgba; Grey = grey; Result = result;
+        Index = index; Intrinsics = intrinsics; Rgba = rgba; this.grey = grey; Result = result;
     }
 
     public long Index { get; }
@@ -17,12 +19,21 @@ public sealed class PublishedFrame
     public int Height => Intrinsics.Height;
     /// <summary>The camera picture, RGBA32, row 0 on top.</summary>
     public byte[] Rgba { get; }
-    /// <summary>The picture in grey, one byte per pixel, when grey frames are asked for.</summary>
-    public byte[]? Grey { get; }
+    /// <summary>
+    /// The picture in grey, one byte per pixel, when grey frames are asked for. Once read it is the reader's
+    /// to keep; a grey picture nobody read is filled again for a later frame, and reading it after that
+    /// gives null (a newer frame is published by then).
+    /// </summary>
+    public byte[]? Grey => grey != null && Interlocked.CompareExchange(ref greyState, 1, 0) != 2 ? grey : null;
+
+    /// <summary>The grey buffer back to the tracker, unless someone read it.</summary>
+    internal byte[]? ReclaimGrey() => grey != null && Interlocked.CompareExchange(ref greyState, 2, 0) == 0 ? grey : null;
     /// <summary>Null while the object tracker is stopped.</summary>
     public TrackingResult? Result { get; }
 
     internal int recycled;
+    // 0 not read, 1 read (the reader keeps it), 2 reclaimed.
+    int greyState;
     // 0 published, 1 taken by the consumer, 2 reclaimed by the tracker before anyone took it.
     internal int state;
 }
@@ -43,6 +54,7 @@ public sealed class TrackingEngine : IDisposable
     // Pictures handed back by the consumer (Recycle): the tracker fills them again instead of allocating.
     readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> freePictures = new();
     const int maxFreePictures = 4;
+    byte[]? freeGrey; // tracker thread only
     OpenCvSharp.Mat? rgbaScratch; // tracker thread only
     long picturesAllocated, picturesPublished;
     ICameraSource? source;
@@ -143,6 +155,16 @@ public sealed class TrackingEngine : IDisposable
         return buffer;
     }
 
+    // Half a megabyte a frame of large-object garbage otherwise: the grey copy is refilled unless read.
+    byte[] GreyOf(CameraFrame f)
+    {
+        var buffer = freeGrey;
+        freeGrey = null;
+        if (buffer == null || buffer.Length != f.Grey.Width * f.Grey.Height) return f.GreyBytes();
+        MatBytes.CopyInto(f.Grey, buffer);
+        return buffer;
+    }
+
     /// <summary>Swaps the camera (the old one is disposed). Null leaves the engine without a camera.</summary>
     public void SetSource(ICameraSource? next)
     {
@@ -195,8 +217,9 @@ public sealed class TrackingEngine : IDisposable
                     var result = trackingOn ? Track(f) : null;
                     if (debugOverlay && result != null) DrawOverlay(f.Bgr, result);
                     var rgba = PictureOf(f.Bgr);
-                    var old = Interlocked.Exchange(ref published, new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? f.GreyBytes() : null, result));
+                    var old = Interlocked.Exchange(ref published, new PublishedFrame(f.Index, f.Intrinsics, rgba, greyFrames ? GreyOf(f) : null, result));
                     Interlocked.Increment(ref picturesPublished);
+                    if (old?.ReclaimGrey() is { } g) freeGrey = g;
                     if (ReclaimUntaken && old != null && Interlocked.CompareExchange(ref old.state, 2, 0) == 0) Recycle(old);
                 }
                 catch (Exception e)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 
 namespace VellumarAR.Tracking;
 
@@ -17,23 +18,17 @@ public interface IDescriptorIndex
     bool Search(ReadOnlySpan<ulong> descriptor, SearchScratch scratch, out IndexMatch match);
 }
 
-/// <summary>Per-thread search state (visit stamps), so one index serves several threads.</summary>
+/// <summary>Per-thread search state, so one index serves several threads.</summary>
 public sealed class SearchScratch
 {
-    internal int[] Stamps = [];
-    internal int Stamp;
-
-    internal void Ensure(int count)
-    {
-        if (Stamps.Length < count) { Stamps = new int[count]; Stamp = 0; }
-        if (++Stamp == int.MaxValue) { Array.Clear(Stamps); Stamp = 1; }
-    }
+    /// <summary>Entries compared so far (for benchmarks).</summary>
+    public long Compared;
 }
 
 /// <summary>
-/// Multi-index hashing over all targets' descriptors: the 256 bits are cut into 16 chunks of 16 bits and
-/// each chunk value points to the entries that share it. Any entry within 15 bits of the query shares at
-/// least one chunk exactly; true ORB matches mostly do. Candidates are then ranked with hardware popcount.
+/// Multi-index hashing over all targets' descriptors: the 256 bits are cut into 16 keys of 16 bits and
+/// each key value points to the entries that share it. Any entry within 15 bits of the query shares at
+/// least one key exactly; true ORB matches mostly do. Candidates are then ranked with hardware popcount.
 /// Built once, read by any number of threads.
 /// </summary>
 public sealed class MultiIndexHash : IDescriptorIndex
@@ -42,6 +37,38 @@ public sealed class MultiIndexHash : IDescriptorIndex
     const int Buckets = 1 << 16;
     const int MaxBucket = 1500;                 // buckets this full hold near-constant patterns; skipping them costs little recall
     const float SamePointFraction = 0.02f;      // entries closer than this share of the target's size are one physical point
+
+    // Bits of each key. ORB's neighbouring tests share pixels, so runs of consecutive bits are correlated and
+    // natural pictures pile into few buckets; these sets mix bits that vary independently (chosen greedily
+    // from the bits' correlations over photographs and drawn prints), which halves the entries compared.
+    internal static readonly int[][] KeyBits =
+    [
+        [29, 57, 63, 75, 90, 111, 136, 147, 155, 170, 180, 186, 193, 215, 231, 237],
+        [17, 19, 21, 39, 49, 79, 85, 118, 129, 135, 171, 206, 219, 233, 243, 255],
+        [2, 28, 33, 40, 50, 55, 61, 86, 100, 150, 164, 169, 209, 225, 249, 252],
+        [10, 15, 16, 89, 134, 139, 141, 154, 174, 192, 194, 198, 208, 229, 246, 254],
+        [8, 24, 42, 46, 99, 120, 123, 132, 137, 152, 161, 183, 199, 203, 205, 248],
+        [4, 11, 14, 18, 22, 48, 52, 60, 73, 91, 113, 117, 122, 179, 223, 244],
+        [7, 23, 53, 58, 62, 64, 69, 71, 95, 104, 125, 140, 159, 187, 201, 222],
+        [26, 96, 110, 144, 146, 151, 163, 167, 173, 202, 210, 218, 224, 232, 241, 253],
+        [1, 51, 56, 67, 68, 77, 81, 93, 94, 98, 115, 124, 160, 162, 166, 214],
+        [35, 38, 43, 44, 47, 84, 106, 121, 145, 156, 178, 212, 216, 228, 240, 247],
+        [0, 6, 12, 30, 31, 32, 92, 97, 103, 109, 131, 153, 177, 184, 190, 221],
+        [13, 20, 74, 76, 107, 127, 130, 133, 138, 157, 158, 168, 181, 197, 207, 238],
+        [3, 25, 27, 54, 59, 70, 72, 108, 126, 149, 165, 196, 204, 213, 226, 227],
+        [34, 37, 41, 45, 82, 88, 116, 176, 185, 188, 195, 220, 230, 236, 250, 251],
+        [65, 80, 83, 87, 101, 112, 114, 142, 148, 175, 182, 211, 234, 235, 239, 242],
+        [5, 9, 36, 66, 78, 102, 105, 119, 128, 143, 172, 189, 191, 200, 217, 245],
+    ];
+    static readonly ulong[] KeyMasks = BuildMasks();
+
+    static ulong[] BuildMasks()
+    {
+        var m = new ulong[Tables * 4];
+        for (var t = 0; t < Tables; t++)
+            foreach (var b in KeyBits[t]) m[t * 4 + (b >> 6)] |= 1UL << (b & 63);
+        return m;
+    }
 
     readonly ulong[] descriptors;
     readonly int[] target;
@@ -84,13 +111,30 @@ public sealed class MultiIndexHash : IDescriptorIndex
     public float XOf(int entry) => xs[entry];
     public float YOf(int entry) => ys[entry];
 
-    static int Chunk(ReadOnlySpan<ulong> d, int offset, int table) => (int)((d[offset + (table >> 2)] >> ((table & 3) * 16)) & 0xFFFF);
+    static int Chunk(ReadOnlySpan<ulong> d, int offset, int table)
+    {
+        var m = table * 4;
+        if (Bmi2.X64.IsSupported)
+        {
+            var k = Bmi2.X64.ParallelBitExtract(d[offset], KeyMasks[m]);
+            var shift = BitOperations.PopCount(KeyMasks[m]);
+            k |= Bmi2.X64.ParallelBitExtract(d[offset + 1], KeyMasks[m + 1]) << shift;
+            shift += BitOperations.PopCount(KeyMasks[m + 1]);
+            k |= Bmi2.X64.ParallelBitExtract(d[offset + 2], KeyMasks[m + 2]) << shift;
+            shift += BitOperations.PopCount(KeyMasks[m + 2]);
+            k |= Bmi2.X64.ParallelBitExtract(d[offset + 3], KeyMasks[m + 3]) << shift;
+            return (int)k;
+        }
+        var key = 0;
+        var bits = KeyBits[table];
+        for (var i = 0; i < bits.Length; i++) key |= (int)((d[offset + (bits[i] >> 6)] >> (bits[i] & 63)) & 1) << i;
+        return key;
+    }
 
     public bool Search(ReadOnlySpan<ulong> q, SearchScratch scratch, out IndexMatch match)
     {
-        scratch.Ensure(Count);
-        var stamps = scratch.Stamps;
-        var stamp = scratch.Stamp;
+        // No visit marks: an entry met again in another table gives the same distance and changes neither
+        // the best nor the runner-up (it is its own point), and skipping the mark saves a cache miss.
         int best = -1, d1 = int.MaxValue, d2 = int.MaxValue;
         ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
         for (var t = 0; t < Tables; t++)
@@ -103,8 +147,7 @@ public sealed class MultiIndexHash : IDescriptorIndex
             for (var i = start; i < end; i++)
             {
                 var e = list[i];
-                if (stamps[e] == stamp) continue;
-                stamps[e] = stamp;
+                scratch.Compared++;
                 var o = e * 4;
                 var d = BitOperations.PopCount(descriptors[o] ^ q0) + BitOperations.PopCount(descriptors[o + 1] ^ q1)
                       + BitOperations.PopCount(descriptors[o + 2] ^ q2) + BitOperations.PopCount(descriptors[o + 3] ^ q3);

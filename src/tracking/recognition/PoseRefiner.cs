@@ -17,12 +17,16 @@ static class PoseRefiner
     const double ConvergedShift = 0.3;          // px; a first pass that moved less has converged
     const int MinInliers = 12;                  // below this the refinement is not trusted
     const double MaxShift = 16;                 // px; a bigger correction means the match was wrong, keep H
+    public const double DefaultMaxShift = MaxShift;
     static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
     [ThreadStatic] public static string? LastFailure;
+    /// <summary>Set when the last refinement measured a plausible pose but one farther than allowed (px), else 0.</summary>
+    [ThreadStatic] public static double LastRefusedShift;
 
     /// <summary>Refines twice (the second pass starts where the first ended); ok is false when no pass could be trusted.</summary>
     public static double[] Refine(Mat grey, double[] h, TargetFeatures f, out bool ok, double maxShift = MaxShift)
     {
+        LastRefusedShift = 0;
         var once = RefineOnce(grey, h, f, out ok, maxShift);
         if (!ok) return h;
         // Already where the picture says it is: a second pass would not move it.
@@ -117,7 +121,9 @@ static class PoseRefiner
         refined.GetArray(out double[] r);
         var shift = Geometry.MaxCornerError(Geometry.Corners(r, f.Width, f.Height), corners);
         LastFailure = $"shift {shift:F1}";
-        ok = shift <= maxShift && Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        var plausible = Geometry.PlausibleQuad(Geometry.Corners(r, f.Width, f.Height), fw, fh, Recognizer.MinArea);
+        ok = shift <= maxShift && plausible;
+        if (!ok && plausible) LastRefusedShift = shift;
         return ok ? r : h;
     }
 }

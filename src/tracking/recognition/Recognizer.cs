@@ -64,6 +64,7 @@ public sealed class Recognizer : IDisposable
     public const int MaxIterations = 1000;      // of MAGSAC
     public const double BandedShift = 0.25;     // of the print's side: how far refinement may move a similarity's corners
     public const double BandedAppearance = 0.55;// correlation a pose found from clustered matches must reach
+    public const double FarShift = 0.3;         // of the print's side: how far refinement may move a pose whose inliers it disputes
 
     readonly IFeatureExtractor extractor;
     readonly SearchScratch scratch = new();
@@ -163,10 +164,26 @@ public sealed class Recognizer : IDisposable
         var appearance = count >= StrongInliers ? 1.0 : Appearance(grey, h, f);
         rejection = $"appearance {appearance:F2} inliers {count}";
         if (appearance < MinAppearance) return null;
+        var h0 = h;
         h = PoseRefiner.Refine(grey, h, f, out var refined);
         // A weak match whose outline the picture itself does not confirm is a guess: drop it.
         rejection = $"refine inliers {count} {PoseRefiner.LastFailure}";
-        if (!refined && count < StrongInliers) return null;
+        if (!refined && PoseRefiner.LastRefusedShift > 0)
+        {
+            // The picture's own pixels put the outline far from where the inliers say: they sit on one part
+            // of the print and the corners are extrapolated. Such poses were wrong every time we looked, even
+            // with many inliers; let the refinement go further and keep its pose only when the picture agrees.
+            var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(Geometry.Corners(h0, f.Width, f.Height))));
+            var far = PoseRefiner.Refine(grey, h0, f, out refined, Math.Max(PoseRefiner.DefaultMaxShift, FarShift * side));
+            rejection = $"far refine {PoseRefiner.LastFailure}";
+            if (!refined) return null;
+            var a = Appearance(grey, far, f);
+            rejection = $"far refined appearance {a:F2}";
+            if (a < BandedAppearance || a < Appearance(grey, h0, f)) return null;
+            h = far;
+            appearance = a;
+        }
+        else if (!refined && count < StrongInliers) return null;
         return new Detection(id, h, count, pairs.Count, appearance, refined);
     }
 

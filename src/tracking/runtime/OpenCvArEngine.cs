@@ -250,6 +250,19 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         public bool Start() { owner.Core.TrackingEnabled = true; return true; }
         public void Stop() => owner.Core.TrackingEnabled = false;
         public IRuntimeImageSource RuntimeImageSource => source;
+        public bool TargetsReady => TargetsPending == 0;
+
+        public int TargetsPending
+        {
+            get
+            {
+                int pending = 0;
+                foreach (var d in dataSets)
+                    foreach (var t in d.ItemList)
+                        if (t.Registered.State == Cv.TargetState.Pending) pending++;
+                return pending;
+            }
+        }
 
         public IDataSet CreateDataSet()
         {
@@ -331,7 +344,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
                 return null;
             }
             var registered = owner.Core.Registry.Register(p.Name, p.Image, p.Width);
-            TrackabilityScorer.LogWhenScored(p.Name, p.Image);
+            TrackabilityScorer.LogWhenScored(registered);
             registered.Active = active;
             var obj = new SceneObject(gameObjectName);
             var behaviour = ImageTargetBehaviour.Attach(obj, p.Name, p.Width, p.Width * p.Image.Height / p.Image.Width);

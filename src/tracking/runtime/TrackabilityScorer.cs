@@ -18,7 +18,7 @@ public sealed class TrackabilityScorer : IMarkerQualityScorer
         return new MarkerQualityReport(r.Score, r.ReasonTexts.ToList(), r.ReasonTextsItalian.ToList());
     }
 
-    static readonly BlockingCollection<(RunContext Run, string Name, Cv.RgbaImage Image)> queue = new();
+    static readonly BlockingCollection<(RunContext Run, Cv.RegisteredTarget Target)> queue = new();
     static readonly Lazy<Thread> worker = new(() =>
     {
         var t = new Thread(Drain) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Trackability" };
@@ -28,22 +28,29 @@ public sealed class TrackabilityScorer : IMarkerQualityScorer
 
     /// <summary>
     /// Scores a marker later, one at a time on a low-priority thread of its own: registration must not wait
-    /// for it, and a batch of new markers must not take the cores their own feature work needs.
+    /// for it, and a batch of new markers must not take the cores their own feature work needs. The score is
+    /// made from the grey picture the recogniser keeps once the target is registered, so no marker waits
+    /// here with its full-size picture (a list of a thousand once held 4 GB in this queue).
     /// </summary>
-    public static void LogWhenScored(string name, Cv.RgbaImage image)
+    public static void LogWhenScored(Cv.RegisteredTarget target)
     {
-        queue.Add((RunContext.Current, name, image));
+        queue.Add((RunContext.Current, target));
         _ = worker.Value;
     }
 
     static void Drain()
     {
-        foreach (var (run, name, image) in queue.GetConsumingEnumerable())
+        foreach (var (run, target) in queue.GetConsumingEnumerable())
         {
             using var scope = run.Enter(); // the log lines go to the run that registered the marker
+            var name = target.Name;
             try
             {
-                var r = Cv.Trackability.Score(image);
+                // Registration always ends (ready, failed or removed); this thread is the scorer's own, never the frame loop.
+#pragma warning disable RS0030
+                while (target.State == Cv.TargetState.Pending && target.Features == null) Thread.Sleep(20);
+#pragma warning restore RS0030
+                if (Report(target) is not { } r) continue;
                 var why = r.Reasons.Count == 0 ? "" : " (" + string.Join(", ", r.ReasonTexts) + ")";
                 if (r.Score < WarnBelow) Log.Warning($"Marker '{name}' will be hard to find: trackability {r.Score}/100{why}");
                 else Log.Debug($"Marker '{name}': trackability {r.Score}/100{why}");
@@ -54,5 +61,24 @@ public sealed class TrackabilityScorer : IMarkerQualityScorer
                 Log.Debug(e.ToString());
             }
         }
+    }
+
+    /// <summary>The score of a registered target; a refused one scores 0 for the reason registration gave, as the full score would.</summary>
+    static Cv.TrackabilityReport? Report(Cv.RegisteredTarget target)
+    {
+        if (target.Features is { } f)
+        {
+            using var grey = OpenCvSharp.Mat.FromPixelData(f.BaseHeight, f.BaseWidth, OpenCvSharp.MatType.CV_8UC1, f.BaseImage);
+            return Cv.Trackability.Score(grey);
+        }
+        if (target.State != Cv.TargetState.Failed || target.Quality is not { } q) return null;
+        var reason = q.Refusal switch
+        {
+            Cv.RegistrationRefusal.TooSmall => Cv.TrackabilityReason.TooSmall,
+            Cv.RegistrationRefusal.TooLittleContrast => Cv.TrackabilityReason.TooLittleContrast,
+            Cv.RegistrationRefusal.TooRepetitive => Cv.TrackabilityReason.TooRepetitive,
+            _ => Cv.TrackabilityReason.TooFewFeatures,
+        };
+        return new Cv.TrackabilityReport(0, 0, 0, 0, 0, 0, 0, 0, [reason]);
     }
 }

@@ -58,8 +58,35 @@ public static class PlanarRenderer
         var s = (double)image.Width / src.Width;
         // PyrDown centres level pixel i on level-0 pixel 2i.
         var hs = Multiply(h, [s, 0, 0, 0, s, 0, 0, 0, 1]);
-        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hs);
-        Cv2.WarpPerspective(src, frame, hm, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        // Warp only the frame pixels the picture can cover: a print fills a small part of the frame,
+        // and warping the whole frame for each one was most of the desk's cost.
+        var box = CoveredRect(h, image.Width, image.Height, frame.Width, frame.Height);
+        if (box is { Width: 0 } or { Height: 0 }) return;
+        var shifted = Multiply([1, 0, -box.X, 0, 1, -box.Y, 0, 0, 1], hs);
+        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, shifted);
+        using var part = new Mat(frame, box);
+        Cv2.WarpPerspective(src, part, hm, part.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+    }
+
+    /// <summary>
+    /// The frame pixels a picture seen through H can touch (its corners' bounds plus a pixel for the
+    /// filter), or the whole frame when part of the picture lies behind the camera.
+    /// </summary>
+    public static Rect CoveredRect(double[] h, int imageWidth, int imageHeight, int frameWidth, int frameHeight)
+    {
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        foreach (var (x, y) in new[] { (-0.5, -0.5), (imageWidth - 0.5, -0.5), (imageWidth - 0.5, imageHeight - 0.5), (-0.5, imageHeight - 0.5) })
+        {
+            var w = h[6] * x + h[7] * y + h[8];
+            if (!(w > 1e-9)) return new Rect(0, 0, frameWidth, frameHeight);
+            var px = (h[0] * x + h[1] * y + h[2]) / w;
+            var py = (h[3] * x + h[4] * y + h[5]) / w;
+            minX = Math.Min(minX, px); maxX = Math.Max(maxX, px);
+            minY = Math.Min(minY, py); maxY = Math.Max(maxY, py);
+        }
+        int x0 = (int)Math.Clamp(Math.Floor(minX) - 1, 0, frameWidth), y0 = (int)Math.Clamp(Math.Floor(minY) - 1, 0, frameHeight);
+        int x1 = (int)Math.Clamp(Math.Ceiling(maxX) + 2, 0, frameWidth), y1 = (int)Math.Clamp(Math.Ceiling(maxY) + 2, 0, frameHeight);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public static double[] Multiply(double[] a, double[] b)

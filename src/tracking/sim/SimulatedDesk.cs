@@ -55,7 +55,10 @@ public sealed class SimulatedDesk : ICameraSource
     readonly object gate = new();
     readonly SimulatedDeskOptions options;
     readonly MipImage desk;
-    readonly List<(DeskImage Print, MipImage Mip)> pictures = [];
+    // Prints read from a folder keep only their size here (their pixels live in the mip levels) and are
+    // read again from their file when someone asks for them: a dozen full pictures held for nothing was
+    // most of the app's managed heap.
+    readonly List<(DeskImage Print, MipImage Mip, string? File)> pictures = [];
     readonly Mat noise;
     readonly Random noiseOffsets;
     CameraPose manualPose;
@@ -67,13 +70,18 @@ public sealed class SimulatedDesk : ICameraSource
         Intrinsics = CameraIntrinsics.FromFov(this.options.Width, this.options.Height, this.options.HorizontalFov);
         manualPose = this.options.StartPose;
         using (var tex = Procedural.DeskTexture(this.options.Seed, DeskTexturePixels, DeskTexturePixels)) desk = new MipImage(tex);
-        foreach (var print in this.options.Images ?? LoadFolder(this.options.ImageFolder) ?? DefaultImages(this.options.Seed))
+        var loaded = this.options.Images == null ? LoadFolder(this.options.ImageFolder) : null;
+        var prints = this.options.Images ?? loaded?.Select(l => l.Print).ToList() ?? DefaultImages(this.options.Seed);
+        for (var i = 0; i < prints.Count; i++)
         {
+            var print = prints[i];
             using var bgr = print.Image.ToBgr();
             var scale = Math.Min(1.0, (double)MaxPictureSide / Math.Max(bgr.Width, bgr.Height));
             using var small = new Mat();
             Cv2.Resize(bgr, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
-            pictures.Add((print, new MipImage(small)));
+            var file = loaded?[i].File;
+            var kept = file == null ? print : print with { Image = new RgbaImage([], print.Image.Width, print.Image.Height) };
+            pictures.Add((kept, new MipImage(small), file));
         }
         noise = MakeNoise(this.options.Seed, this.options.Width + 64, this.options.Height + 64, this.options.NoiseSigma);
         noiseOffsets = new Random(this.options.Seed * 7919 + 1);
@@ -83,7 +91,18 @@ public sealed class SimulatedDesk : ICameraSource
     public string Description { get; }
     public CameraIntrinsics Intrinsics { get; }
     public double FrameRate => options.FrameRate;
-    public IReadOnlyList<DeskImage> Pictures => pictures.Select(p => p.Print).ToList();
+    /// <summary>The prints on the desk with their pictures (a folder's are read again from their files).</summary>
+    public IReadOnlyList<DeskImage> Pictures => pictures.Select(p => p.File == null ? p.Print : p.Print with { Image = Reload(p.File, p.Mip) }).ToList();
+
+    static RgbaImage Reload(string file, MipImage mip)
+    {
+        try { return RgbaImage.Load(file); }
+        catch (IOException e)
+        {
+            TrackingLog.Warning($"sim: cannot read '{file}' again ({e.Message}); giving the picture as drawn");
+            return RgbaImage.FromBgr(mip.Levels[0]);
+        }
+    }
 
     /// <summary>The camera pose when no scripted path drives it; the window's keys and mouse move it.</summary>
     public CameraPose Pose
@@ -182,7 +201,7 @@ public sealed class SimulatedDesk : ICameraSource
         var frame = new Mat(options.Height, options.Width, MatType.CV_8UC3, WallColour);
         DrawDesk(frame, cam);
         var truth = new List<TruthTarget>();
-        foreach (var (print, mip) in pictures)
+        foreach (var (print, mip, _) in pictures)
         {
             var h = PictureHomography(cam, print, mip.Width, mip.Height, out var inFront);
             if (!inFront) continue;
@@ -318,7 +337,7 @@ public sealed class SimulatedDesk : ICameraSource
         return m;
     }
 
-    static IReadOnlyList<DeskImage>? LoadFolder(string? folder)
+    static IReadOnlyList<(DeskImage Print, string File)>? LoadFolder(string? folder)
     {
         if (string.IsNullOrEmpty(folder)) return null;
         if (!Directory.Exists(folder))
@@ -327,10 +346,10 @@ public sealed class SimulatedDesk : ICameraSource
             return null;
         }
         var files = Directory.EnumerateFiles(folder).Where(IsImageFile).Order(StringComparer.Ordinal).ToList();
-        var list = new List<DeskImage>();
+        var list = new List<(DeskImage, string)>();
         foreach (var f in files)
         {
-            try { list.Add(new DeskImage(Path.GetFileNameWithoutExtension(f), RgbaImage.Load(f), GridSpot(list.Count, files.Count))); }
+            try { list.Add((new DeskImage(Path.GetFileNameWithoutExtension(f), RgbaImage.Load(f), GridSpot(list.Count, files.Count)), f)); }
             catch (Exception e) { TrackingLog.Warning($"sim: skipping '{f}': {e.Message}"); TrackingLog.Debug(e.ToString()); }
         }
         return list.Count > 0 ? list : null;

@@ -1,0 +1,112 @@
+using VellumarAR.App;
+using VellumarAR.Platform;
+using VellumarAR.Platform.Tests;
+
+namespace VellumarAR.App.Tests;
+
+/// <summary>
+/// Long lists are built a few per frame: marker targets, their contents and the application buttons come
+/// over several frames, what is built is there at once, and few full-size pictures are held at a time.
+/// </summary>
+public class LongListTests : IClassFixture<HostileServerFixture>
+{
+    readonly HostileServerFixture hostile;
+    public LongListTests(HostileServerFixture hostile)
+    {
+        this.hostile = hostile;
+        hostile.Clear();
+    }
+
+    /// <summary>Random grey blocks: plenty of corners, so each copy registers.</summary>
+    static Texture2D Blocks(int width, int height, int seed)
+    {
+        var t = new Texture2D(width, height);
+        var rng = new Random(seed);
+        for (int by = 0; by < height; by += 8)
+            for (int bx = 0; bx < width; bx += 8)
+            {
+                byte v = (byte)rng.Next(256);
+                for (int y = by; y < Math.Min(height, by + 8); y++)
+                    for (int x = bx; x < Math.Min(width, bx + 8); x++) t.SetPixel(x, y, new Rgba32(v, v, v));
+            }
+        return t;
+    }
+
+    [Fact]
+    public void ALongMarkerListBecomesTargetsOverManyFramesWithFewPicturesHeldAndEveryContentAttached()
+    {
+        const int count = 120, bound = 4;
+        hostile.Answer("/img/p.png", Blocks(160, 120, 1).EncodeToPNG(), "image/png");
+        hostile.Answer("/api/marker", "{\"Markers\":[" + string.Join(",", Enumerable.Range(0, count)
+            .Select(i => $"{{\"Id\":{i},\"Nome\":\"m{i}.png\",\"Database\":\"db\",\"Url\":\"{hostile.Url}img/p.png\",\"Length\":0}}")) + "]}");
+        hostile.Answer("/api/contenuti", "{\"Contents\":[" + string.Join(",", Enumerable.Range(0, count)
+            .Select(i => $"{{\"Id\":{i},\"Database\":\"db\",\"Marker\":\"m{i}\",\"Tipo\":\"testo\",\"Content\":\"{hostile.Url}doc/{i}.pdf\"}}")) + "]}");
+        var (app, ar) = HostileServerTests.Session(hostile);
+        using (app) using (ar)
+        {
+            DownloadFromInternet.Instance!.MaxPendingTargets = bound;
+            int Made() => ar.Tracker.GetDataSets().Sum(d => d.GetTrackables().Count);
+            int worstHeld = 0, partial = 0;
+            HostileServerTests.Settle(app, () =>
+            {
+                int made = Made();
+                // Fetched but not yet analysed: on its way, waiting for its target, or with the recogniser.
+                worstHeld = Math.Max(worstHeld, hostile.Hits("/img/p.png") - (made - ar.Tracker.TargetsPending));
+                if (made > 0 && made < count) partial++;
+                return app.Find("Menu").ActiveInHierarchy && app.T.Engine.AllObjects().Count(o => o.Name == "PdfButton") == count;
+            }, "the targets and their document buttons", seconds: 60);
+            Assert.Equal(count, Made());
+            Assert.True(worstHeld <= bound, $"{worstHeld} pictures held at once, more than {bound}");
+            Assert.True(partial > 1, "the targets were not made over several frames");
+            Assert.Equal(1, hostile.Hits("/api/contenuti"));
+        }
+    }
+
+    [Fact]
+    public void ApplicationButtonsShowThumbnailsOfTheirPicturesAndTheNameWhenThePictureIsBad()
+    {
+        var big = Convert.ToBase64String(Blocks(1200, 800, 2).EncodeToPNG());
+        var apps = Enumerable.Range(0, 40).Select(i => i == 7
+            ? "{\"Nome\":\"Rotta\",\"Image\":\"%%%\",\"Url\":\"http://127.0.0.1:1/\"}"
+            : $"{{\"Nome\":\"App {i}\",\"Image\":\"{big}\",\"Url\":\"http://127.0.0.1:1/\"}}");
+        hostile.Answer("/api/configuration", "{\"Configurations\":[" + string.Join(",", apps) + "]}");
+        using var app = new AppHarness(new[] { hostile.ConfigurationServer });
+        HostileServerTests.Settle(app, () => app.Config.linkFound && !app.Config.BuildingButtons, "the application buttons", seconds: 60);
+        var buttons = app.Find("ConfigurationButtons").Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.Equal(40, buttons.Count);
+        foreach (var b in buttons.Where(b => b.Name != "Rotta"))
+        {
+            var sprite = b.GetComponent<Image>()!.Sprite!;
+            Assert.Equal((512, 341), (sprite.Texture.Width, sprite.Texture.Height));
+        }
+        var bad = buttons.Single(b => b.Name == "Rotta");
+        Assert.Null(bad.GetComponent<Image>()!.Sprite);
+        Assert.Equal("Rotta", bad.GetComponentInChildren<Text>(true)!.Content);
+        // Each button still opens its own application.
+        app.Click(buttons[12]);
+        app.T.Step();
+        Assert.Equal("App 12", app.Config.configuration?.Nome);
+    }
+
+    [Fact]
+    public void SpreadBuildsAtLeastOneItemAFrameWithinTheSliceAndGoesOnPastOneThatFails()
+    {
+        using var t = new TestEngine();
+        var host = new SceneObject("Host").AddComponent<Text>();
+        var built = new List<int>();
+        var progress = new List<int>();
+        host.StartRoutine(FrameBudget.Spread(Enumerable.Range(0, 12).ToList(), i =>
+        {
+            if (i == 3) throw new InvalidOperationException("bad row");
+            Thread.Sleep(2); // a costly row: three fit a 5 ms slice at most
+            built.Add(i);
+        }, progress.Add));
+        t.Step();
+        Assert.InRange(built.Count, 1, 4);
+        t.StepUntil(() => built.Count == 11, 10, "every row");
+        Assert.Equal(Enumerable.Range(0, 12).Where(i => i != 3), built);
+        Assert.Equal(12, progress[^1]);
+        Assert.True(progress.Count >= 4, "all rows were built in too few frames");
+        Assert.Contains(t.Lines, l => l.Contains("bad row"));
+    }
+}
