@@ -48,11 +48,38 @@ public sealed class TestDisplay : IDisposable
         return new TestDisplay(own, null);
     }
 
+    // The servers this process runs, for a watchdog that ends them should the process die without
+    // disposing them (a crash, a kill on a hang).
+    static readonly HashSet<int> running = new();
+    static readonly Lazy<string> runningFile = new(StartWatchdog);
+
+    static string StartWatchdog()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"vellumar-displays-{Environment.ProcessId}");
+        File.WriteAllText(file, "");
+        var script = $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; " +
+                     $"for p in $(cat '{file}'); do kill $p 2>/dev/null; done; rm -f '{file}'";
+        var psi = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "bash", "-c", script }) psi.ArgumentList.Add(a);
+        using var _ = Process.Start(psi);
+        return file;
+    }
+
+    static void Track(int pid, bool add)
+    {
+        lock (running)
+        {
+            if (add) running.Add(pid); else running.Remove(pid);
+            File.WriteAllText(runningFile.Value, string.Join("\n", running));
+        }
+    }
+
     static Process? TryStart(string program, int n)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
+        Track(p.Id, add: true);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -61,7 +88,7 @@ public sealed class TestDisplay : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            if (p.HasExited) { p.Dispose(); return null; }
+            if (p.HasExited) { Track(p.Id, add: false); p.Dispose(); return null; }
             // The lock names the server that owns the number: ours, not one that won a race for it.
             if (File.Exists(socket) && OwnsLock(n, p.Id)) return p;
             Thread.Sleep(10);
@@ -94,6 +121,7 @@ public sealed class TestDisplay : IDisposable
             }
         }
         catch (InvalidOperationException) { }
+        Track(p.Id, add: false);
         p.Dispose();
         foreach (var leftover in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
             if (File.Exists(leftover) && !OwnedByALiveProcess(n)) try { File.Delete(leftover); } catch (IOException) { } catch (UnauthorizedAccessException) { }
