@@ -8,17 +8,17 @@ namespace VellumarAR.App.Tests;
 /// Long lists are built a few per frame: marker targets, their contents and the application buttons come
 /// over several frames, what is built is there at once, and few full-size pictures are held at a time.
 /// </summary>
-public class LongListTests : IClassFixture<HostileServerFixture>
+public abstract class LongListRun
 {
-    readonly HostileServerFixture hostile;
-    public LongListTests(HostileServerFixture hostile)
+    protected readonly HostileServerFixture hostile;
+    protected LongListRun(HostileServerFixture hostile)
     {
         this.hostile = hostile;
         hostile.Clear();
     }
 
     /// <summary>Random grey blocks: plenty of corners, so each copy registers.</summary>
-    static Texture2D Blocks(int width, int height, int seed)
+    protected static Texture2D Blocks(int width, int height, int seed)
     {
         var t = new Texture2D(width, height);
         var rng = new Random(seed);
@@ -31,6 +31,11 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             }
         return t;
     }
+}
+
+public sealed class LongListTests : LongListRun, IClassFixture<HostileServerFixture>
+{
+    public LongListTests(HostileServerFixture hostile) : base(hostile) { }
 
     [Fact]
     public void ALongMarkerListBecomesTargetsOverManyFramesWithFewPicturesHeldAndEveryContentAttached()
@@ -63,6 +68,34 @@ public class LongListTests : IClassFixture<HostileServerFixture>
     }
 
     [Fact]
+    public void SpreadBuildsAtLeastOneItemAFrameWithinTheSliceAndGoesOnPastOneThatFails()
+    {
+        using var t = new TestEngine();
+        var host = new SceneObject("Host").AddComponent<Text>();
+        var built = new List<int>();
+        var progress = new List<int>();
+        host.StartRoutine(FrameBudget.Spread(Enumerable.Range(0, 12).ToList(), i =>
+        {
+            if (i == 3) throw new InvalidOperationException("bad row");
+            Thread.Sleep(2); // a costly row: three fit a 5 ms slice at most
+            built.Add(i);
+        }, progress.Add));
+        t.Step();
+        Assert.InRange(built.Count, 1, 4);
+        t.StepUntil(() => built.Count == 11, 10, "every row");
+        Assert.Equal(Enumerable.Range(0, 12).Where(i => i != 3), built);
+        Assert.Equal(12, progress[^1]);
+        Assert.True(progress.Count >= 4, "all rows were built in too few frames");
+        Assert.Contains(t.Lines, l => l.Contains("bad row"));
+    }
+}
+
+/// <summary>The application buttons of a long list (a class of its own, beside the marker list's).</summary>
+public sealed class ApplicationButtonListTests : LongListRun, IClassFixture<HostileServerFixture>
+{
+    public ApplicationButtonListTests(HostileServerFixture hostile) : base(hostile) { }
+
+    [Fact]
     public void ApplicationButtonsShowThumbnailsOfTheirPicturesAndTheNameWhenThePictureIsBad()
     {
         var big = Convert.ToBase64String(Blocks(1200, 800, 2).EncodeToPNG());
@@ -86,27 +119,5 @@ public class LongListTests : IClassFixture<HostileServerFixture>
         app.Click(buttons[12]);
         app.T.Step();
         Assert.Equal("App 12", app.Config.configuration?.Nome);
-    }
-
-    [Fact]
-    public void SpreadBuildsAtLeastOneItemAFrameWithinTheSliceAndGoesOnPastOneThatFails()
-    {
-        using var t = new TestEngine();
-        var host = new SceneObject("Host").AddComponent<Text>();
-        var built = new List<int>();
-        var progress = new List<int>();
-        host.StartRoutine(FrameBudget.Spread(Enumerable.Range(0, 12).ToList(), i =>
-        {
-            if (i == 3) throw new InvalidOperationException("bad row");
-            Thread.Sleep(2); // a costly row: three fit a 5 ms slice at most
-            built.Add(i);
-        }, progress.Add));
-        t.Step();
-        Assert.InRange(built.Count, 1, 4);
-        t.StepUntil(() => built.Count == 11, 10, "every row");
-        Assert.Equal(Enumerable.Range(0, 12).Where(i => i != 3), built);
-        Assert.Equal(12, progress[^1]);
-        Assert.True(progress.Count >= 4, "all rows were built in too few frames");
-        Assert.Contains(t.Lines, l => l.Contains("bad row"));
     }
 }
