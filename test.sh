@@ -5,6 +5,9 @@
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
+# The tests run on the optimised build, the one run.sh ships: the tracker's and the desk's own loops take less
+# of the machine than in Debug. CONFIGURATION=Debug runs them on the Debug build.
+export CONFIGURATION="${CONFIGURATION:-Release}"
 bash scripts/setup.sh
 
 # Projects whose tests open windows on $DISPLAY. The end-to-end runs take displays of their own when Xvfb is
@@ -57,7 +60,7 @@ status=0
 # Failed tests print their names and messages; passing ones stay quiet. A test that hangs is ended after
 # ten minutes and reported, instead of holding the run.
 # The built test assembly is run directly: naming the project would evaluate it with MSBuild again.
-config="${CONFIGURATION:-Debug}"
+config="$CONFIGURATION"
 run_project() {
   local project="$1" display="$2" name target start
   name="$(basename "$project")"
