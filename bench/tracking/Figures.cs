@@ -190,21 +190,37 @@ static class Figures
 
     static string Ratio(int a, int b) => b == 0 ? "n/a" : $"{(double)a / b:F3}";
 
-    static void Registration()
+    public static void Registration()
     {
         using var img = Procedural.RichTexture(3, 1000, 1000);
         using var grey = new Mat();
         Cv2.CvtColor(img, grey, ColorConversionCodes.BGR2GRAY);
         Cv2.SetNumThreads(1);
         var times = new List<double>();
+        var cpu = new List<double>();
+        var process = Process.GetCurrentProcess();
         for (var i = 0; i < 6; i++)
         {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
             var c = Stopwatch.StartNew();
             var f = TargetFeatures.Extract(grey);
             times.Add(c.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
             if (i == 0) Console.WriteLine($"registration of a 1000x1000 picture: {f.Count} descriptors, {f.TrackPoints.Length} track points");
         }
-        Console.WriteLine($"registration of a 1000x1000 picture (one core): median {Score.Percentile(times.Skip(1).ToList(), 0.5):F1} ms (target <= 200 ms)");
+        Console.WriteLine($"registration of a 1000x1000 picture (one core): median {Score.Percentile(times.Skip(1).ToList(), 0.5):F1} ms, cpu {Score.Percentile(cpu.Skip(1).ToList(), 0.5):F1} ms (target <= 200 ms)");
+        foreach (var side in new[] { 1024, 2048 })
+        {
+            using var big = Procedural.RichTexture(4, side, side);
+            using var g = new Mat();
+            Cv2.CvtColor(big, g, ColorConversionCodes.BGR2GRAY);
+            var f = TargetFeatures.Extract(g);
+            var index = (long)f.Count * MultiIndexHash.BytesPerEntry;
+            Console.WriteLine($"memory of one registered {side}x{side} picture: {(f.RetainedBytes + index) / 1024.0:F0} KiB " +
+                $"(features {f.RetainedBytes / 1024.0:F0} KiB, of which the picture kept for refinement {f.RefineImage.Pixels.Length / 1024.0:F0} KiB; its share of the index {index / 1024.0:F0} KiB for {f.Count} descriptors; the index's fixed tables {MultiIndexHash.FixedBytes / 1024.0 / 1024.0:F1} MiB once)");
+        }
     }
 
     /// <summary>A 60 Hz main loop registers 8 pictures of 2048 px and keeps drawing: how long is its longest frame?</summary>

@@ -27,6 +27,7 @@ if (args.Length > 2 && args[0] == "photofixture" && args[1] == "--out")
     return 0;
 }
 if (args.Contains("--photos")) { PhotoFigures.Table(hundred: !args.Contains("--quick")); return 0; }
+if (args.Contains("--registration")) { Figures.Registration(); return 0; }
 if (args.Contains("--match")) { MatchFigures.Run(); return 0; }
 if (args.Contains("--twenty")) { Figures.Twenty(); return 0; }
 if (args.Contains("--tune")) { Figures.Tune(); return 0; }

@@ -16,6 +16,9 @@ public interface IDescriptorIndex
     float YOf(int entry);
     /// <summary>Searches the 256-bit descriptor at descriptors[offset..offset+4]; false when nothing is near.</summary>
     bool Search(ReadOnlySpan<ulong> descriptor, SearchScratch scratch, out IndexMatch match);
+    /// <summary>Hints that this descriptor is searched soon, so its memory can load while the current one is searched:
+    /// stage 0 three searches ahead, stage 1 two, stage 2 for the next one.</summary>
+    void Prefetch(ReadOnlySpan<ulong> descriptor, int stage) { }
 }
 
 /// <summary>Per-thread search state, so one index serves several threads.</summary>
@@ -70,36 +73,37 @@ public sealed class MultiIndexHash : IDescriptorIndex
         return m;
     }
 
-    readonly ulong[] descriptors;
-    readonly int[] target;
-    readonly float[] xs, ys, samePoint;
+    // An entry is (slot << shift) | the descriptor's number within its target: the index reads the targets'
+    // own arrays instead of copying them (the lookups are random either way, a copy only doubles the memory).
+    readonly TargetFeatures[] slots;
+    readonly int[] ids;
+    readonly float[] samePoint;
+    readonly int shift, mask;
     readonly int[][] offsets = new int[Tables][];
     readonly int[][] items = new int[Tables][];
 
     public MultiIndexHash(IReadOnlyList<(int TargetId, TargetFeatures Features)> targets)
     {
         var n = targets.Sum(t => t.Features.Count);
-        descriptors = new ulong[n * 4];
-        target = new int[n];
-        xs = new float[n]; ys = new float[n]; samePoint = new float[n];
-        var k = 0;
-        foreach (var (id, f) in targets)
-        {
-            Array.Copy(f.Descriptors, 0, descriptors, k * 4, f.Count * 4);
-            Array.Copy(f.X, 0, xs, k, f.Count);
-            Array.Copy(f.Y, 0, ys, k, f.Count);
-            var near = SamePointFraction * Math.Max(f.Width, f.Height);
-            for (var i = 0; i < f.Count; i++) { target[k + i] = id; samePoint[k + i] = near * near; }
-            k += f.Count;
-        }
+        slots = targets.Select(t => t.Features).ToArray();
+        ids = targets.Select(t => t.TargetId).ToArray();
+        samePoint = slots.Select(f => { var near = SamePointFraction * Math.Max(f.Width, f.Height); return near * near; }).ToArray();
+        shift = Math.Max(1, 32 - BitOperations.LeadingZeroCount((uint)Math.Max(1, slots.Select(f => f.Count).DefaultIfEmpty(1).Max() - 1)));
+        if ((long)slots.Length << shift > int.MaxValue) throw new InvalidOperationException($"too many descriptors for one index ({slots.Length} targets)");
+        mask = (1 << shift) - 1;
         for (var t = 0; t < Tables; t++)
         {
             var counts = new int[Buckets + 1];
-            for (var e = 0; e < n; e++) counts[Chunk(descriptors, e * 4, t) + 1]++;
+            foreach (var f in slots)
+                for (var i = 0; i < f.Count; i++) counts[Chunk(f.Descriptors, i * 4, t) + 1]++;
             for (var b = 0; b < Buckets; b++) counts[b + 1] += counts[b];
             var fill = (int[])counts.Clone();
             var list = new int[n];
-            for (var e = 0; e < n; e++) list[fill[Chunk(descriptors, e * 4, t)]++] = e;
+            for (var s = 0; s < slots.Length; s++)
+            {
+                var f = slots[s];
+                for (var i = 0; i < f.Count; i++) list[fill[Chunk(f.Descriptors, i * 4, t)]++] = (s << shift) | i;
+            }
             offsets[t] = counts;
             items[t] = list;
         }
@@ -107,9 +111,13 @@ public sealed class MultiIndexHash : IDescriptorIndex
     }
 
     public int Count { get; }
-    public int TargetOf(int entry) => target[entry];
-    public float XOf(int entry) => xs[entry];
-    public float YOf(int entry) => ys[entry];
+    /// <summary>What one descriptor costs in the index: a slot in every table (the descriptor stays with its target).</summary>
+    public const int BytesPerEntry = Tables * 4;
+    /// <summary>The bucket offsets, whatever the number of targets.</summary>
+    public const long FixedBytes = (long)Tables * (Buckets + 1) * 4;
+    public int TargetOf(int entry) => ids[entry >> shift];
+    public float XOf(int entry) => slots[entry >> shift].X[entry & mask];
+    public float YOf(int entry) => slots[entry >> shift].Y[entry & mask];
 
     static int Chunk(ReadOnlySpan<ulong> d, int offset, int table)
     {
@@ -131,6 +139,40 @@ public sealed class MultiIndexHash : IDescriptorIndex
         return key;
     }
 
+    /// <summary>
+    /// Loads the bucket bounds three queries ahead, the buckets' entries two ahead and their descriptors one
+    /// ahead: the tables are megabytes, each search misses the cache in every one of them, and this overlaps
+    /// those misses with the search at hand.
+    /// </summary>
+    public unsafe void Prefetch(ReadOnlySpan<ulong> q, int stage)
+    {
+        if (!Sse.IsSupported) return;
+        for (var t = 0; t < Tables; t++)
+        {
+            var key = Chunk(q, 0, t);
+            var off = offsets[t];
+            if (stage == 0)
+            {
+                fixed (int* p = &off[key]) Sse.Prefetch0(p);
+                continue;
+            }
+            // The bounds came in on stage 0: now the bucket's entries; on stage 2 these came in: their descriptors.
+            int start = off[key], end = off[key + 1];
+            if (start == end || end - start > MaxBucket) continue;
+            var list = items[t];
+            if (stage == 1)
+            {
+                fixed (int* p = &list[start]) Sse.Prefetch0(p);
+                continue;
+            }
+            for (var i = start; i < end; i++)
+            {
+                var e = list[i];
+                fixed (ulong* p = &slots[e >> shift].Descriptors[(e & mask) * 4]) Sse.Prefetch0(p);
+            }
+        }
+    }
+
     public bool Search(ReadOnlySpan<ulong> q, SearchScratch scratch, out IndexMatch match)
     {
         // No visit marks: an entry met again in another table gives the same distance and changes neither
@@ -148,7 +190,8 @@ public sealed class MultiIndexHash : IDescriptorIndex
             {
                 var e = list[i];
                 scratch.Compared++;
-                var o = e * 4;
+                var descriptors = slots[e >> shift].Descriptors;
+                var o = (e & mask) * 4;
                 var d = BitOperations.PopCount(descriptors[o] ^ q0) + BitOperations.PopCount(descriptors[o + 1] ^ q1)
                       + BitOperations.PopCount(descriptors[o + 2] ^ q2) + BitOperations.PopCount(descriptors[o + 3] ^ q3);
                 if (d < d1)
@@ -165,8 +208,11 @@ public sealed class MultiIndexHash : IDescriptorIndex
 
     bool SamePoint(int a, int b)
     {
-        if (target[a] != target[b]) return false;
-        float dx = xs[a] - xs[b], dy = ys[a] - ys[b];
-        return dx * dx + dy * dy < samePoint[a];
+        int sa = a >> shift, sb = b >> shift;
+        if (sa != sb) return false;
+        var f = slots[sa];
+        int ia = a & mask, ib = b & mask;
+        float dx = f.X[ia] - f.X[ib], dy = f.Y[ia] - f.Y[ib];
+        return dx * dx + dy * dy < samePoint[sa];
     }
 }

@@ -76,14 +76,15 @@ static class PoseRefiner
         // Frame pixel centre → pixel centre of the (possibly reduced) region.
         double[] toInput = [sx, 0, (0.5 - x0) * sx - 0.5, 0, sy, (0.5 - y0) * sy - 0.5, 0, 0, 1];
         using var rendered = input.Clone();
-        var toRoi = PlanarRenderer.Multiply(toInput, PlanarRenderer.Multiply(h, f.BaseToPicture));
-        using (var baseImg = Mat.FromPixelData(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, f.BaseImage))
+        var level = f.RefineImage;
+        var toRoi = PlanarRenderer.Multiply(toInput, PlanarRenderer.Multiply(h, f.LevelToPicture(level)));
+        using (var source = Mat.FromPixelData(level.Height, level.Width, MatType.CV_8UC1, level.Pixels))
         using (var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toRoi))
         {
-            Cv2.WarpPerspective(baseImg, rendered, hm, input.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            Cv2.WarpPerspective(source, rendered, hm, input.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
             // The print is lit differently from the picture file: match its level and contrast, since flow
             // assumes the same brightness on both sides.
-            using var ones = new Mat(f.BaseHeight, f.BaseWidth, MatType.CV_8UC1, Scalar.All(255));
+            using var ones = new Mat(level.Height, level.Width, MatType.CV_8UC1, Scalar.All(255));
             using var inside = new Mat();
             Cv2.WarpPerspective(ones, inside, hm, input.Size(), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
             Cv2.MeanStdDev(rendered, out var mr, out var sr, inside);

@@ -93,6 +93,8 @@ public sealed class Recognizer : IDisposable
         var matches = 0;
         for (var i = 0; i < frame.Points.Length; i++)
         {
+            for (var stage = 0; stage < 3; stage++)
+                if (i + 3 - stage < frame.Points.Length) index.Prefetch(frame.Descriptors.AsSpan((i + 3 - stage) * 4, 4), stage);
             if (!index.Search(frame.Descriptors.AsSpan(i * 4, 4), scratch, out var m)) continue;
             if (m.Distance > MaxDistance || m.Distance >= Ratio * m.SecondDistance) continue;
             var id = index.TargetOf(m.Entry);

@@ -8,6 +8,9 @@ public sealed class RegistrationException(string message, RegistrationQuality? q
     public RegistrationQuality? Quality { get; } = quality;
 }
 
+/// <summary>A grey picture, row-major.</summary>
+public sealed record GreyLevel(byte[] Pixels, int Width, int Height);
+
 /// <summary>What the recogniser keeps of one registered picture. Coordinates are pixel centres of the original picture.</summary>
 public sealed class TargetFeatures
 {
@@ -19,6 +22,8 @@ public sealed class TargetFeatures
     public const int TiltedFeatures = 300;      // ORB features on each tilted view
     public const int TrackPointCount = 160;     // corners kept for optical-flow tracking
     public const int TemplateSide = 48;         // px; the picture thumbnail used for the appearance check
+    public const int FinestLevelSide = 512;     // px; pictures analysed at least this large keep no finest-level features
+    public const int RefineSide = 480;          // px; the picture kept for refinement is at most this large
 
     // Affine views that simulate looking at the print at about 55° of tilt from four sides.
     static readonly (double Tilt, double AngleDegrees)[] TiltedViews = [(1.8, 0), (1.8, 45), (1.8, 90), (1.8, 135)];
@@ -35,12 +40,20 @@ public sealed class TargetFeatures
     public float[] Y { get; private init; } = [];
     public int Count => X.Length;
     public Point2f[] TrackPoints { get; private init; } = [];
-    /// <summary>The grey picture as analysed (at most BaseSide), row-major, for pose refinement.</summary>
-    public byte[] BaseImage { get; private init; } = [];
-    public int BaseWidth { get; private init; }
-    public int BaseHeight { get; private init; }
-    /// <summary>Base image pixel centre → original picture pixel centre.</summary>
-    public double[] BaseToPicture => [(double)Width / BaseWidth, 0, 0.5 * Width / BaseWidth - 0.5, 0, (double)Height / BaseHeight, 0.5 * Height / BaseHeight - 0.5, 0, 0, 1];
+    /// <summary>
+    /// The grey picture for pose refinement, at most RefineSide. Refinement renders at most 320 px of the
+    /// frame; rendering from a picture only as large as that blurs it (bilinear sampling between pixels) and
+    /// costs corner accuracy, 480 px renders as sharply as the full analysis size at half its memory.
+    /// </summary>
+    public GreyLevel RefineImage { get; private init; } = new([], 0, 0);
+
+    /// <summary>Level pixel centre → original picture pixel centre.</summary>
+    public double[] LevelToPicture(GreyLevel l) => [(double)Width / l.Width, 0, 0.5 * Width / l.Width - 0.5, 0, (double)Height / l.Height, 0.5 * Height / l.Height - 0.5, 0, 0, 1];
+
+    /// <summary>Bytes this target keeps (its arrays; the shared index adds its tables).</summary>
+    public long RetainedBytes =>
+        Descriptors.LongLength * 8 + (X.LongLength + Y.LongLength) * 4 + TrackPoints.LongLength * 8 + Template.LongLength
+        + RefineImage.Pixels.LongLength;
     /// <summary>Blurred grey thumbnail, TemplateSide × TemplateSide, row-major.</summary>
     public byte[] Template { get; private init; } = [];
     /// <summary>The registration verdict (accepted).</summary>
@@ -62,11 +75,27 @@ public sealed class TargetFeatures
         var desc = new List<ulong>();
         var xs = new List<float>();
         var ys = new List<float>();
+        var octaves = new List<int>();
         using (var orb = FeatureSettings.CreateTargetOrb(BaseFeatures))
-            Collect(orb, baseImg, [1, 0, 0, 0, 1, 0], scale, desc, xs, ys);
+            Collect(orb, baseImg, [1, 0, 0, 0, 1, 0], scale, desc, xs, ys, octaves: octaves);
         var upright = xs.Select((x, i) => new Point2f((float)((x + 0.5) * scale - 0.5), (float)((ys[i] + 0.5) * scale - 0.5))).ToArray();
         var quality = RegistrationQuality.Measure(width, height, baseImg, upright, desc.ToArray());
         if (!quality.Accepted) throw new RegistrationException(quality.Reason!, quality);
+        // A large picture's finest level matches only a print seen larger than most of the frame, and such a
+        // print matches on the next levels as well (the frame has its own pyramid): leave it out of the index.
+        var minOctave = Math.Max(baseImg.Width, baseImg.Height) >= FinestLevelSide ? 1 : 0;
+        if (minOctave > 0)
+        {
+            var kept = 0;
+            for (var i = 0; i < octaves.Count; i++)
+            {
+                if (octaves[i] < minOctave) continue;
+                xs[kept] = xs[i]; ys[kept] = ys[i];
+                for (var w = 0; w < 4; w++) desc[kept * 4 + w] = desc[i * 4 + w];
+                kept++;
+            }
+            xs.RemoveRange(kept, xs.Count - kept); ys.RemoveRange(kept, ys.Count - kept); desc.RemoveRange(kept * 4, desc.Count - kept * 4);
+        }
         // Small views: the pyramid's coarse levels get few features, yet a print a seventh of the frame wide
         // is seen at exactly that scale. Copies at a third and a sixth of the size give it its own.
         foreach (var (small, count) in SmallViews)
@@ -90,7 +119,7 @@ public sealed class TargetFeatures
             using (var am = Mat.FromPixelData(2, 3, MatType.CV_64FC1, a))
                 Cv2.WarpAffine(ones, mask, am, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
             Cv2.Erode(mask, mask, null, iterations: 4); // no features on the view's black border
-            Collect(orb, view, Invert2x3(a), scale, desc, xs, ys, mask);
+            Collect(orb, view, Invert2x3(a), scale, desc, xs, ys, mask, minOctave);
         }
         if (xs.Count < MinFeatures)
         {
@@ -113,8 +142,17 @@ public sealed class TargetFeatures
             Width = width, Height = height,
             Descriptors = desc.ToArray(), X = xs.ToArray(), Y = ys.ToArray(),
             TrackPoints = track, Template = MatBytes.Copy(thumb), Quality = quality,
-            BaseImage = MatBytes.Copy(baseImg), BaseWidth = baseImg.Width, BaseHeight = baseImg.Height,
+            RefineImage = RefinementPicture(baseImg),
         };
+    }
+
+    static GreyLevel RefinementPicture(Mat baseImg)
+    {
+        var scale = Math.Min(1.0, (double)RefineSide / Math.Max(baseImg.Width, baseImg.Height));
+        if (scale >= 1) return new GreyLevel(MatBytes.Copy(baseImg), baseImg.Width, baseImg.Height);
+        using var small = new Mat();
+        Cv2.Resize(baseImg, small, new Size(Math.Max(1, (int)Math.Round(baseImg.Width * scale)), Math.Max(1, (int)Math.Round(baseImg.Height * scale))), 0, 0, InterpolationFlags.Area);
+        return new GreyLevel(MatBytes.Copy(small), small.Width, small.Height);
     }
 
     /// <summary>
@@ -145,7 +183,7 @@ public sealed class TargetFeatures
         return spread.ToArray();
     }
 
-    static void Collect(ORB orb, Mat img, double[] toBase, double scale, List<ulong> desc, List<float> xs, List<float> ys, Mat? mask = null)
+    static void Collect(ORB orb, Mat img, double[] toBase, double scale, List<ulong> desc, List<float> xs, List<float> ys, Mat? mask = null, int minOctave = 0, List<int>? octaves = null)
     {
         using var d = new Mat();
         orb.DetectAndCompute(img, mask is null ? null : (InputArray)mask, out var kps, d);
@@ -153,6 +191,8 @@ public sealed class TargetFeatures
         var bytes = MatBytes.Copy(d);
         for (var i = 0; i < kps.Length; i++)
         {
+            if (kps[i].Octave < minOctave) continue;
+            octaves?.Add(kps[i].Octave);
             var p = kps[i].Pt;
             var bx = toBase[0] * p.X + toBase[1] * p.Y + toBase[2];
             var by = toBase[3] * p.X + toBase[4] * p.Y + toBase[5];

@@ -68,7 +68,8 @@ public sealed class TrackabilityScorer : IMarkerQualityScorer
     {
         if (target.Features is { } f)
         {
-            using var grey = OpenCvSharp.Mat.FromPixelData(f.BaseHeight, f.BaseWidth, OpenCvSharp.MatType.CV_8UC1, f.BaseImage);
+            var kept = f.RefineImage;
+            using var grey = OpenCvSharp.Mat.FromPixelData(kept.Height, kept.Width, OpenCvSharp.MatType.CV_8UC1, kept.Pixels);
             return Cv.Trackability.Score(grey);
         }
         if (target.State != Cv.TargetState.Failed || target.Quality is not { } q) return null;
