@@ -32,7 +32,7 @@ static partial class NativeMemory
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Debug("malloc: no arena limit on this C library: " + e.Message); // musl has no mallopt
+            Log.Debug("malloc: no settings on this C library: " + e); // musl has no mallopt
         }
     }
 
@@ -51,7 +51,7 @@ static partial class NativeMemory
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Debug("No software GL thread limit: " + e.Message);
+            Log.Debug("No software GL thread limit: " + e);
         }
     }
 

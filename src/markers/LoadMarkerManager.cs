@@ -140,7 +140,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
     /// <summary>Replies from this many characters on are read on a worker: ten thousand markers take a frame's worth of parsing.</summary>
     internal const int LongReply = 64 * 1024;
 
-    System.Collections.IEnumerator LoadLongModel(string content)
+    internal System.Collections.IEnumerator LoadLongModel(string content)
     {
         MarkerResponseContent? reply = null;
         string why = "";

@@ -98,6 +98,27 @@ public sealed class LongListTests : LongListRun, IClassFixture<HostileServerFixt
         Assert.All(shares, n => Assert.InRange(n, 1, 4));
         Assert.Contains(t.Lines, l => l.Contains("bad row"));
     }
+
+    [Fact]
+    public void ALongMarkerListStillBeingReadWhenTheUserLeavesMakesNothing()
+    {
+        hostile.Answer("/img/p.png", Blocks(64, 64, 3).EncodeToPNG(), "image/png");
+        var list = "{\"Markers\":[" + string.Join(",", Enumerable.Range(0, 3000)
+            .Select(i => $"{{\"Id\":{i},\"Nome\":\"r{i}.png\",\"Database\":\"db\",\"Url\":\"{hostile.Url}img/p.png\",\"Length\":0}}")) + "]}";
+        Assert.True(list.Length >= LoadMarkerManager.LongReply);
+        var (app, ar) = HostileServerTests.Session(hostile);
+        using (app) using (ar)
+        {
+            var markers = LoadMarkerManager.Instance!;
+            var reading = markers.StartRoutine(markers.LoadLongModel(list));
+            markers.OnReset(); // back, while the list is read on a worker
+            app.RunUntil(() => reading.IsDone, what: "the reading");
+            app.T.Steps(10);
+            Assert.Equal(0, hostile.Hits("/img/p.png"));
+            Assert.DoesNotContain(app.T.Lines, l => l.Contains("3000 markers"));
+            Assert.Empty(DownloadFromInternet.Instance!.downloadedObjects);
+        }
+    }
 }
 
 /// <summary>The application buttons of a long list (a class of its own, beside the marker list's).</summary>

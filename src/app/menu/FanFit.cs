@@ -76,6 +76,8 @@ public sealed class FanFit : Component
         // Anchored at the lower right corner.
         rt.AnchoredPosition = new Vector2(f.Centre.X - fittedFor.X, f.Centre.Y);
         bool open = roll.IsOpen;
+        // Twice: the folded angle is worked out with the half-button angle of the layout before.
+        roll.ResetButtons();
         roll.ResetButtons();
         // Laying out puts the menu at its starting angle: back to where it rests.
         roll.SetAngle(open ? roll.etaAdj + 90 : roll.rotationClosed);
@@ -88,6 +90,8 @@ public sealed class FanFit : Component
     /// </summary>
     public static Layout? Fit(Vector2 room, int count, float labelHalfWidth, IReadOnlyList<(Vector2 Min, Vector2 Max)> keep)
     {
+        // Where the window allows, the folded fan rests wholly outside it, so closing turns it off the edge.
+        foreach (var foldsAway in new[] { true, false })
         foreach (var span in Spans)
         foreach (var size in Sizes)
         {
@@ -107,6 +111,7 @@ public sealed class FanFit : Component
                         // How far the open fan reaches left and up from the menu's corner: compact and near it.
                         float cost = (room.X - (cx + lo.X)) + (cy + hi.Y);
                         if (cost >= bestCost || !Clear(boxes, centre, keep)) continue;
+                        if (foldsAway && !FoldsAway(size, radius, eta, step, count, centre, room)) continue;
                         best = new Layout(size, radius, step, centre);
                         bestCost = cost;
                     }
@@ -143,6 +148,23 @@ public sealed class FanFit : Component
             boxes[i] = (new Vector2(p.X - wide, p.Y - half - LabelGap - LabelHeight), new Vector2(p.X + wide, p.Y + half));
         }
         return boxes;
+    }
+
+    /// <summary>
+    /// Whether every place a folded entry can rest (k steps clockwise of the top, for any number shown) lies
+    /// wholly outside the window, label included.
+    /// </summary>
+    static bool FoldsAway(int size, float radius, float eta, float step, int count, Vector2 centre, Vector2 room)
+    {
+        float half = size / 2f, below = half + LabelGap + LabelHeight;
+        for (int k = 1; k <= count; k++)
+        {
+            float a = (90 - eta - k * step) * MathF.PI / 180;
+            var p = centre + new Vector2(radius * MathF.Cos(a), radius * MathF.Sin(a));
+            bool outside = p.X - half > room.X || p.X + half < 0 || p.Y - below > room.Y || p.Y + half < 0;
+            if (!outside) return false;
+        }
+        return true;
     }
 
     static (Vector2 Lo, Vector2 Hi) Bounds((Vector2 Min, Vector2 Max)[] boxes)

@@ -126,6 +126,7 @@ public sealed class SimulatedDesk : ICameraSource
         catch (IOException e)
         {
             TrackingLog.Warning($"sim: cannot read '{file}' again ({e.Message}); giving the picture as drawn");
+            TrackingLog.Debug(e.ToString());
             return RgbaImage.FromBgr(mip.Levels[0]);
         }
     }
