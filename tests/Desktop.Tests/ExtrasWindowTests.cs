@@ -4,11 +4,8 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Desktop.Tests;
 
-/// <summary>
-/// Tests that open a Raylib window: one window per process at a time. They take turns among themselves and
-/// run beside the windowless classes, which never touch the window.
-/// </summary>
-[CollectionDefinition("window")]
+/// <summary>Tests that open a Raylib window: one window per process at a time.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection { }
 
 /// <summary>The fish game and the marker generator in a real window (Xvfb in CI); without a display the tests return early.</summary>
