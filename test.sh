@@ -67,7 +67,7 @@ run_project() {
   target="$project/bin/$config/net10.0/$(basename "$project"/*.csproj .csproj).dll"
   [ -e "$target" ] || target="$project"
   start=$(date +%s.%N)
-  DISPLAY="$display" dotnet test "$target" --nologo --logger "console;verbosity=minimal" --blame-hang-timeout 10m ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1 || { echo "$name $start $(date +%s.%N)" >>"$logs/times"; return 1; }
+  DISPLAY="$display" dotnet test "$target" --nologo --logger "console;verbosity=minimal" --results-directory "$logs/results" --blame-hang-timeout 10m ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1 || { echo "$name $start $(date +%s.%N)" >>"$logs/times"; return 1; }
   echo "$name $start $(date +%s.%N)" >>"$logs/times"
 }
 
@@ -97,7 +97,10 @@ sort -k3 -n "$logs/times" | awk '{ printf "%s %.1f s; ", $1, $3 - $2 } END { pri
 # One closing line for the whole run, summed over the test projects.
 sum() { cat "$logs"/*.log | grep -oE "$1: +[0-9]+" | awk '{ n += $2 } END { print n + 0 }'; }
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
+# A test host that crashed ends its project's run early: its remaining tests are in none of the counts.
+aborted=$(cat "$logs"/*.log | grep -c "Test Run Aborted" || true)
 rm -rf "$logs"
 [ "${failed:-0}" -gt 0 ] && status=1
-echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+[ "${aborted:-0}" -gt 0 ] && status=1
+echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped$([ "${aborted:-0}" -gt 0 ] && echo ", $aborted test run(s) aborted")"
 exit "$status"
