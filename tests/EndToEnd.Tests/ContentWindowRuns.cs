@@ -415,7 +415,8 @@ public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.A
         script.Add(Steps.WaitLog("first frame of"));
         script.Add(Steps.Camera(PathTo("away-again", away)));
         script.Add(Steps.WaitLog("Target affresco lost"));
-        if (snap) script.Add(Steps.WaitLog("Like trovato", 5)); // the button's check for the video in the corner
+        // The corner keeps the like button shown, with the answer it already had (no second check).
+        if (snap) script.Add(Steps.WaitFor("LikeButton", 5));
         script.Add(Steps.Pause(0.4));
         script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
         script.Add(Steps.Pause(0.7));
