@@ -96,6 +96,7 @@ foreach (var a in new[] { app, "--installation", installation, "--data-dir", Pat
     psi.ArgumentList.Add(a);
 Console.WriteLine($"app bench: {Path.GetRelativePath(root, app)}, {seconds:0.#} s per phase{(laps > 0 ? $", {laps} laps over the museum prints" : "")}");
 var samples = new List<(TimeSpan At, double Cpu, long Rss)>();
+var threadSamples = new List<(TimeSpan At, Dictionary<string, double> Cpu)>();
 using (var p = Process.Start(psi)!)
 {
     p.OutputDataReceived += (_, _) => { };
@@ -104,6 +105,7 @@ using (var p = Process.Start(psi)!)
     while (!p.HasExited)
     {
         if (ProcFigures(p.Id) is { } f) samples.Add((DateTime.Now.TimeOfDay, f.Cpu, f.Rss));
+        if (samples.Count % 8 == 0) threadSamples.Add((DateTime.Now.TimeOfDay, ThreadFigures(p.Id)));
         await Task.Delay(250);
     }
     if (p.ExitCode != 0) Console.WriteLine($"  the app ended with status {p.ExitCode} (see {log})");
@@ -128,6 +130,13 @@ void Phase(string label, string stepText)
     if (inside.Count < 2) { Console.WriteLine($"  {label}: too few samples"); return; }
     double cores = (inside[^1].Cpu - inside[0].Cpu) / (inside[^1].At - inside[0].At).TotalSeconds;
     Console.WriteLine(string.Create(inv, $"  {label,-34} CPU {cores,5:0.00} cores   RSS {inside.Max(x => x.Rss) / 1048576.0,6:0} MB"));
+    // Where the CPU goes: threads grouped by name (numbered pools as one), over the same window.
+    var first = threadSamples.FirstOrDefault(x => x.At >= start);
+    var last = threadSamples.LastOrDefault(x => x.At <= end);
+    if (first.Cpu == null || last.Cpu == null || last.At <= first.At) return;
+    var span = (last.At - first.At).TotalSeconds;
+    var top = last.Cpu.Select(k => (k.Key, Cores: (k.Value - first.Cpu.GetValueOrDefault(k.Key)) / span)).OrderByDescending(x => x.Cores).Take(6);
+    Console.WriteLine("      by thread: " + string.Join(", ", top.Select(x => string.Create(inv, $"{x.Key} {x.Cores:0.00}"))));
 }
 Phase("application list:", $"\"pause\":{(seconds + 0.001).ToString(inv)}");
 Phase("AR view (museum prints, a video):", $"\"pause\":{(seconds + 0.002).ToString(inv)}");
@@ -178,6 +187,28 @@ static (double Cpu, long Rss)? ProcFigures(int pid)
         return (cpu, rss);
     }
     catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return null; }
+}
+
+// CPU seconds per thread name, numbered threads of a pool added up ("llvmpipe-3" counts as "llvmpipe").
+static Dictionary<string, double> ThreadFigures(int pid)
+{
+    var byName = new Dictionary<string, double>();
+    try
+    {
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')].TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').TrimEnd('-', ' ', '#');
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                byName[name] = byName.GetValueOrDefault(name) + (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException) { } // the thread ended
+        }
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    return byName;
 }
 
 static string Root()

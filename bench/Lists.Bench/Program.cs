@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using VellumarAR.Platform;
 
-// Usage: Lists.Bench [--app PATH/vellumar-ar.dll] [--markers N] [--big N] [--keep]
+// Usage: Lists.Bench [--app PATH/vellumar-ar.dll] [--markers N] [--big N] [--keep] [--shots DIR]
 // Runs the app headless (no window, the simulated desk as camera) twice against a server of its own: once
 // with N photograph-sized markers (default 1,000), each with a document button, and once with a list of
 // --big entries (default 10,000), which the app must cut to its limit with a message.
@@ -30,8 +30,10 @@ var work = Path.Combine(Path.GetTempPath(), "vellumar-lists-bench-" + Environmen
 Directory.CreateDirectory(work);
 await using var server = await ListServer.StartAsync(files);
 
+// --shots DIR: the 1,000 run in a window instead (needs a display), with pictures of the screen while it loads.
+var shots = Arg("--shots");
 var ok = await Run(count, "1000");
-var bigOk = await Run(big, "big");
+var bigOk = shots != null || await Run(big, "big");
 if (!args.Contains("--keep")) try { Directory.Delete(work, true); } catch (IOException) { }
 else Console.WriteLine("  kept: " + work);
 return ok && bigOk ? 0 : 1;
@@ -59,13 +61,21 @@ async Task<bool> Run(int listed, string label)
     };
     // A list longer than the installation takes must be cut with a word to the user, never freeze.
     if (listed > count) steps.Add(new { waitText = "Troppi contenuti", timeout = 60 });
+    if (shots != null)
+    {
+        Directory.CreateDirectory(shots);
+        steps.Add(new { pause = 3.0 });
+        steps.Add(new { screenshot = Path.Combine(Path.GetFullPath(shots), "markers-1000-loading.png") });
+    }
     steps.Add(new { waitLog = "Marker targets ready:", timeout = 600 });
     steps.Add(new { pause = 2.0 });
     steps.Add(new { quit = true });
     File.WriteAllText(script, JsonSerializer.Serialize(steps));
     var log = Path.Combine(dir, "app.log");
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { app, "--headless", "--installation", installation, "--data-dir", Path.Combine(dir, "data"), "--prints", prints,
+    psi.ArgumentList.Add(app);
+    if (shots == null) psi.ArgumentList.Add("--headless");
+    foreach (var a in new[] { "--installation", installation, "--data-dir", Path.Combine(dir, "data"), "--prints", prints,
                  "--script", script, "--log", log, "--frame-stats", "--quit-after", "900" })
         psi.ArgumentList.Add(a);
     long peak = 0, last = 0;

@@ -83,7 +83,19 @@ public sealed partial class LoadContentManager : Manager<LoadContentManager>, IC
             LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);
             yield break;
         }
-        if (!Json.TryFromJson<ResponseContent>(body, out var reply, out var why))
+        ResponseContent? reply = null;
+        string why = "";
+        bool read;
+        if (body.Length < LoadMarkerManager.LongReply) read = Json.TryFromJson(body, out reply, out why);
+        else
+        {
+            // A list of thousands is read on a worker, not in the frame.
+            var text = body;
+            bool parsed = false;
+            yield return Task.Run(() => parsed = Json.TryFromJson(text, out reply, out why));
+            read = parsed;
+        }
+        if (!read)
         {
             Log.Warning("LoadContentManager: the content list could not be read: " + why);
             LoadMarkerManager.SessionWithoutContents(LoadMarkerManager.NotLoaded);

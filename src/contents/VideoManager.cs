@@ -123,6 +123,7 @@ public sealed class VideoFit : Component
         var player = GetComponent<VideoPlayer>();
         if (player == null || player.FramesReceived == 0 || player.Width <= 0 || player.Height <= 0) return;
         if (player.Width == width && player.Height == height) return;
+        bool first = width == 0;
         (width, height) = (player.Width, player.Height);
         // Half of an alpha-packed frame is the picture; the other half is its mask.
         bool packed = GetComponent<MeshRenderer>()?.SharedMaterial?.Shader == ShaderKind.AlphaPacked;
@@ -131,6 +132,8 @@ public sealed class VideoFit : Component
         float boxH = target is { PrintedHeight: > 0 } ? target.PrintedHeight : PlaneSide;
         var (w, h) = Fit(packed ? Math.Max(1, width / 2) : width, height, boxW, boxH);
         Transform.LocalScale = new Vector3(w / PlaneSide, Transform.LocalScale.Y, h / PlaneSide);
+        // The plane shows only now, maybe long after its marker's contents eased in: it eases in itself.
+        if (first && GetComponent<MeshRenderer>() is { } renderer) SceneObject.GetComponentInParent<ContentFade>()?.EaseIn(renderer);
     }
 
     /// <summary>The largest rectangle of the video's proportions inside the box.</summary>

@@ -55,6 +55,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Queues a capture of the next presented frame; the callback gets the PNG path.</summary>
+    /// <summary>Resizes the window as a user dragging its edge would (the next frame has the new size).</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void CaptureNextFrame(string path, Action<string>? done = null) =>
         pendingCaptures.Add(p => { SaveScreen(path); done?.Invoke(p); });
 

@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeMemory.LimitArenas();
+        NativeMemory.Configure();
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
@@ -52,6 +52,8 @@ public static class Program
             return 1;
         }
         UrlOpener.Current = new XdgUrlOpener();
+        ArtWarmUp.Start();
+        NativeMemory.LimitSoftwareGlThreads();
         using var host = new DesktopHost(options);
         DesktopWiring.Install(host.Engine, options, window: true, host);
         AppBootstrap.Start(host.Engine);

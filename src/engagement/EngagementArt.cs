@@ -81,17 +81,37 @@ public static class EngagementArt
         return clip;
     }
 
+    // Drawn once per name: each call still gets a texture of its own, filled from the first drawing.
+    static readonly Dictionary<string, byte[]> drawn = new();
+
+    /// <summary>Draws the sprites ahead (a worker at start), so the first scene that shows them does not.</summary>
+    public static void Prepare()
+    {
+        LikeOn();
+        LikeOff();
+        QuizIcon();
+    }
+
     static Sprite Draw(string name, int size, Func<Vector2, Rgba32> colour)
     {
-        var t = new Texture2D(size, size) { Name = name };
-        var px = t.Pixels;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+        byte[]? pixels;
+        lock (drawn)
+        {
+            if (!drawn.TryGetValue(name, out pixels) || pixels.Length != size * size * 4)
             {
-                var c = colour(new Vector2(x + 0.5f, y + 0.5f));
-                int i = (y * size + x) * 4;
-                px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A;
+                pixels = new byte[size * size * 4];
+                for (int y = 0; y < size; y++)
+                    for (int x = 0; x < size; x++)
+                    {
+                        var c = colour(new Vector2(x + 0.5f, y + 0.5f));
+                        int i = (y * size + x) * 4;
+                        pixels[i] = c.R; pixels[i + 1] = c.G; pixels[i + 2] = c.B; pixels[i + 3] = c.A;
+                    }
+                drawn[name] = pixels;
             }
+        }
+        var t = new Texture2D(size, size) { Name = name };
+        Buffer.BlockCopy(pixels, 0, t.Pixels, 0, pixels.Length);
         t.Apply();
         return Sprite.Create(t);
     }

@@ -88,6 +88,10 @@ public static partial class ManagerScene
         });
         close.OnClick.AddPersistentListener(quiz.Chiudi);
         BackButton(panel.Transform, "IndietroQuiz", OverlayButton).OnClick.AddPersistentListener(quiz.Chiudi);
+        panel.AddComponent<QuizFit>(f =>
+        {
+            f.Card = card.Rect(); f.Domanda = domanda.Rect(); f.Buttons = buttons.Rect(); f.Score = score.Rect(); f.Close = close.Rect();
+        });
         return quiz;
     }
 
@@ -104,4 +108,30 @@ public static partial class ManagerScene
         t.RectTransform.Stretch(14, 14, 4, 4);
         return o;
     });
+}
+
+/// <summary>
+/// The quiz card in a low, wide window, where the answers stand side by side: the card reaches down to the
+/// bottom (the quiz covers the session's controls anyway) and the question is shorter, so the row of answers
+/// keeps a good height under it.
+/// </summary>
+public sealed class QuizFit : Component
+{
+    public RectTransform? Card, Domanda, Buttons, Score, Close;
+    bool? wide;
+
+    protected override void LateUpdate()
+    {
+        if (Card == null || Domanda == null || Buttons == null || Score == null || Close == null) return;
+        if (UiSpace.CanvasOf(Transform) is not { } canvas || canvas.ScreenSize.Y <= 0) return;
+        bool w = canvas.ScreenSize.X > canvas.ScreenSize.Y;
+        if (wide == w) return;
+        wide = w;
+        Card.Stretch(24, 24, 90, w ? 16 : 90);
+        Domanda.SizeDelta = new Vector2(-48, w ? 100 : 130);
+        Buttons.Stretch(28, 28, w ? 180 : 210, w ? 104 : 150);
+        Score.Place(new Vector2(0.5f, 0), new Vector2(0, w ? 66 : 96), new Vector2(360, 32), new Vector2(0.5f, 0));
+        Close.Place(new Vector2(0.5f, 0), new Vector2(0, w ? 10 : 24), new Vector2(180, 52), new Vector2(0.5f, 0));
+        LayoutRebuilder.MarkForRebuild(Buttons);
+    }
 }

@@ -30,7 +30,13 @@ public sealed class ExtrasOverlay : Component
         if (cam != null && cam.ActiveSelf) { cam.SetActive(false); arCamera = cam; }
         var h = SceneObject.Find("SessionHud");
         if (h != null && h.ActiveSelf) { h.SetActive(false); hud = h; }
+        // The account and like buttons have owners that show them: faded, not hidden, they stay theirs.
+        foreach (var name in new[] { "Login", "LikeButton" })
+            if (SceneObject.Find(name) is { } o && o.GetComponent<CanvasGroup>() == null)
+                faded.Add(o.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.Interactable = false; g.BlocksRaycasts = false; }));
     }
+
+    readonly List<CanvasGroup> faded = new();
 
     public void Close()
     {
@@ -43,6 +49,7 @@ public sealed class ExtrasOverlay : Component
     {
         if (arCamera != null && !arCamera.IsDestroyed) arCamera.SetActive(true);
         if (hud != null && !hud.IsDestroyed) hud.SetActive(true);
+        foreach (var g in faded) if (!g.SceneObject.IsDestroyed) SceneObject.Destroy(g);
     }
 
     static readonly RunLocal<Dictionary<int, SceneLoadOperation>> opening = new(() => new());

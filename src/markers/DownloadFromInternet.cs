@@ -26,8 +26,26 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
 
     internal bool HasFinishSubscribers => finish != null;
 
-    // Marker pictures are files, not calls to the server: no call line; the loading screen counts them.
-    static readonly RequestOptions MarkerImage = new() { ToTexture = true, Unlogged = true, LoadingScreen = LoadingScreenUse.Progress };
+    // Marker pictures are files, not calls to the server: no call line. The loading screen counts the whole
+    // list as one operation (ListProgress), not each picture: only a few are on their way at a time.
+    static readonly RequestOptions MarkerImage = new() { ToTexture = true, Unlogged = true };
+
+    /// <summary>The batch as the loading screen sees it: one part per marker, done when every one is handled or the batch is left.</summary>
+    sealed class ListProgress(DownloadFromInternet owner, int batch, int from, int parts) : ICountedOperation
+    {
+        public int Parts => parts;
+        public int PartsDone => owner.batch == batch ? Math.Min(parts, owner.handled - from) : parts;
+        public float Progress => parts == 0 ? 1f : (float)PartsDone / parts;
+        public bool IsDone => PartsDone >= parts;
+    }
+
+    int handled;
+
+    /// <summary>Shows a list of <paramref name="count"/> markers on the loading screen, counted as they are handled.</summary>
+    public void ShowListProgress(int count)
+    {
+        if (count > 0) GameManager.instance?.AddOperation(new ListProgress(this, batch, handled, count));
+    }
 
 
     /// <summary>The target name of a marker file: no directory part, no last extension.</summary>
@@ -42,11 +60,15 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
     /// <summary>Counts resets: an image that arrives after one belongs to a session the user has left.</summary>
     int batch;
 
-    /// <summary>Forgets the batch in progress; its images still on their way make no target when they arrive.</summary>
+    /// <summary>Forgets the batch in progress: its images still on their way are called off and make no target.</summary>
     public void ResetBatch()
     {
         batch++;
         held = 0;
+        handled = 0;
+        // Otherwise they keep their connections, and the loading card that counts them, for a session the user has left.
+        foreach (var r in inFlight) r.Abort();
+        inFlight.Clear();
         downloadedObjects = new List<DownloadObject>();
         finish = null;
     }
@@ -111,6 +133,7 @@ public sealed class DownloadFromInternet : Manager<DownloadFromInternet>
             }
         }
         entry.IsDownloaded = true;
+        if (startedIn == batch) handled++;
     }
 
     /// <summary>Marker pictures a list may have at once between their fetch and the end of their analysis.</summary>

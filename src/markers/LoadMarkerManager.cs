@@ -108,7 +108,8 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 LastReply = text;
                 try { File.Delete(replyFile); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"LoadMarkerManager: cannot remove {replyFile}: {e.Message}"); }
-                LoadModel(text);
+                if (text.Length < LongReply) LoadModel(text);
+                else StartRoutine(LoadLongModel(text));
             }, OnError));
         }
         catch (Exception e)
@@ -136,9 +137,29 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
         ErrorManager.Instance?.Message(message, false);
     }
 
+    /// <summary>Replies from this many characters on are read on a worker: ten thousand markers take a frame's worth of parsing.</summary>
+    internal const int LongReply = 64 * 1024;
+
+    internal System.Collections.IEnumerator LoadLongModel(string content)
+    {
+        MarkerResponseContent? reply = null;
+        string why = "";
+        bool read = false;
+        int session = resets;
+        yield return Task.Run(() => read = Json.TryFromJson(content, out reply, out why));
+        // The user may have left the application while the list was read.
+        if (session == resets) LoadModel(read, reply, why);
+    }
+
     internal void LoadModel(string content)
     {
-        if (!Json.TryFromJson<MarkerResponseContent>(content, out var reply, out var why))
+        bool read = Json.TryFromJson<MarkerResponseContent>(content, out var reply, out var why);
+        LoadModel(read, reply, why);
+    }
+
+    void LoadModel(bool read, MarkerResponseContent? reply, string why)
+    {
+        if (!read)
         {
             Log.Warning("LoadMarkerManager: the marker list could not be read: " + why);
             SessionWithoutContents(NotLoaded);
@@ -170,6 +191,7 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 ErrorManager.Instance?.Message(string.Format(CultureInfo.InvariantCulture, LoadContentManager.TooMany, MaxMarkers), false);
                 markers = markers.GetRange(0, MaxMarkers);
             }
+            builder.ShowListProgress(markers.Count(m => m != null));
             foreach (var marker in markers)
                 if (marker != null) GetImage(marker);
             builder.finish += StartContents;
@@ -221,8 +243,11 @@ public sealed class LoadMarkerManager : Manager<LoadMarkerManager>
                 o.SetActive(true);
     }
 
+    int resets;
+
     public void OnReset()
     {
+        resets++;
         initializing = false;
         initialized = false;
         // A reply still on its way belongs to the application the user has just left.

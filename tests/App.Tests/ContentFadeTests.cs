@@ -129,3 +129,51 @@ public sealed class ContentFadeTests : IClassFixture<DemoServerFixture>, IClassF
         Assert.Equal((3, 3), (found, lost));
     }
 }
+
+/// <summary>A video whose first frame comes after its marker's contents eased in.</summary>
+public sealed class LateContentFadeTests : IClassFixture<DemoServerFixture>, IClassFixture<DownloadTestServer>
+{
+    readonly DemoServerFixture server;
+    readonly DownloadTestServer files;
+    public LateContentFadeTests(DemoServerFixture server, DownloadTestServer files) => (this.server, this.files) = (server, files);
+
+    [Fact]
+    public void ItEasesInOnItsOwnWhenItShowsAndThePictureBesideItStaysShown()
+    {
+        using var kit = new ContentKit(server, files);
+        HeadlessVideoBackend.Clips["http://example.test/tardi.mp4"] = new HeadlessVideoClip { PrepareSeconds = 0.5 };
+        var target = kit.FacingTarget("doppio");
+        kit.Load(ContentKit.Item(3, "doppio", "video", "http://example.test/tardi.mp4"),
+            ContentKit.Item(4, "doppio", "immagine", kit.Picture("/late/doppio.png", 8, 8, new Rgba32(4, 5, 6))));
+        kit.WaitPictures(1);
+        var renderers = target.GetComponentsInChildren<MeshRenderer>(true);
+        var video = renderers.Single(r => r.GetComponent<VideoPlayer>() != null);
+        var picture = renderers.Single(r => r != video);
+        var own = video.SharedMaterial;
+
+        ContentKit.Found(target);
+        kit.App.T.Steps(20, 1.0 / 60);
+        Assert.Equal(1, picture.SharedMaterial!.Color.A);
+        var fade = target.GetComponent<ContentFade>()!;
+        Assert.Equal(1, fade.Level);
+        Assert.Equal(0, video.GetComponent<VideoPlayer>()!.FramesReceived);
+
+        // The frame its plane gets its size it is still clear, then it eases in over the fade's time.
+        kit.App.T.StepUntil(() => video.Transform.LocalScale.X > 0.01f, what: "the first video frame", dt: 1.0 / 60);
+        var alphas = new List<float> { video.SharedMaterial!.Color.A };
+        var pictureAlphas = new List<float> { picture.SharedMaterial!.Color.A };
+        for (int i = 0; i < 10; i++)
+        {
+            kit.App.T.Step(1.0 / 60);
+            alphas.Add(video.SharedMaterial!.Color.A);
+            pictureAlphas.Add(picture.SharedMaterial!.Color.A);
+        }
+        Assert.Equal(0, alphas[0]);
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second >= p.First), string.Join(", ", alphas));
+        Assert.InRange(alphas[4], 0.2f, 0.8f);
+        Assert.Equal(1, alphas[^1]);
+        Assert.All(pictureAlphas, a => Assert.Equal(1, a));
+        Assert.Same(own, video.SharedMaterial);
+        Assert.Equal(Vector3.One, target.Transform.LocalScale);
+    }
+}

@@ -30,7 +30,7 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
         return app;
     }
 
-    public static TheoryData<string> Screens => new() { "language", "credits", "registration", "login", "menu", "session" };
+    public static TheoryData<string> Screens => new() { "language", "credits", "checklist", "registration", "login", "menu", "session" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -53,6 +53,13 @@ public class DesktopKeysTests : IClassFixture<MisbehavingServerFixture>
                 app.T.Step();
                 Press(app, Key.Escape);
                 Assert.False(app.Find("Credits").ActiveSelf);
+                Assert.NotNull(app.Config.configuration);
+                break;
+            case "checklist":
+                app.Find("AuditPanel").SetActive(true);
+                app.T.Step();
+                Press(app, Key.Escape);
+                Assert.False(app.Find("AuditPanel").ActiveSelf);
                 Assert.NotNull(app.Config.configuration);
                 break;
             case "registration":

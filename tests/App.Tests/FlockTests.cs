@@ -330,15 +330,21 @@ public class ExtrasOverManagerTests
         Assert.Single(app.T.Engine.Scenes.Loaded, s => s.BuildIndex == (int)scene);
         Assert.False(arCamera.ActiveSelf);
         Assert.False(hud.ActiveSelf);
+        // Nothing of the session shows over the scene (the account button stood over its header).
+        var account = app.Find("LoginButton");
+        account.SetActive(true);
+        Assert.Equal(0f, CanvasGroup.Effective(account.Transform).alpha);
         Assert.Equal(camera, Camera.Main!.Name);
         var close = app.T.Engine.AllObjects().First(o => o.Name == "Chiudi" && o.Scene?.BuildIndex == (int)scene);
         Assert.True(close.ActiveInHierarchy);
+        Assert.True(app.CanPress("Chiudi"));
 
         close.GetComponent<Button>()!.OnClick.Invoke();
         app.T.Steps(3);
         Assert.DoesNotContain(app.T.Engine.Scenes.Loaded, s => s.BuildIndex == (int)scene);
         Assert.True(arCamera.ActiveSelf);
         Assert.True(hud.ActiveSelf);
+        Assert.Equal(1f, CanvasGroup.Effective(account.Transform).alpha);
         Assert.Equal("ARCamera", Camera.Main!.Name);
         Assert.Empty(app.T.Errors);
     }

@@ -313,14 +313,16 @@ public class BackWhileLoadingTests : IClassFixture<HostileServerFixture>
     }
 
     /// <summary>
-    /// The session's back pressed while the marker list is still on its way (a server that answers late),
-    /// at once or once the request is out: the user is back on the categories, every one of them shown and
-    /// pressable, and finds them again after going in again or through the application list.
+    /// The session's back pressed while the marker list or a marker picture is still on its way (a server that
+    /// answers late): the user is back on the categories, every one of them shown and pressable (no loading
+    /// card left over them), finds them again after going in again or through the application list, and the
+    /// late reply makes no target.
     /// </summary>
     [Theory]
     [InlineData("list", 0)]
     [InlineData("list", 1)]
     [InlineData("list", 30)]
+    [InlineData("picture", 0)]
     public void BackWhileTheMarkerListLoadsLeavesTheCategoriesThere(string late, int framesBeforeBack)
     {
         hostile.Answer("/api/categories", "{\"Categories\":[{\"category\":\"Arredamento\"},{\"category\":\"Tessili\"}]}");
@@ -339,24 +341,35 @@ public class BackWhileLoadingTests : IClassFixture<HostileServerFixture>
             c.Configurations.Add(new ConfigurationData { Nome = "Ostile", Url = hostile.Url, PublicKey = "k", SecretKey = "s", Categorie = true });
             c.Configurations.Add(new ConfigurationData { Nome = "Altra", Url = hostile.Url });
             c.ChangeApplication(0, null);
+            var loading = app.Find("LoadingScreen");
             for (int round = 0; round < 3; round++)
             {
                 app.RunUntil(() => app.CanPress("Arredamento") && app.CanPress("Tessili"), what: $"the categories, round {round}");
-                int calls = app.Count(late == "list" ? "/api/marker" : "img/t.png");
+                int calls = app.Count("/api/marker");
                 app.Click(round == 1 ? "Tessili" : "Arredamento");
-                app.T.Steps(framesBeforeBack);
-                if (framesBeforeBack > 1) app.RunUntil(() => app.Count(late == "list" ? "/api/marker" : "img/t.png") > calls, what: "the request on its way");
-                app.RunUntil(() => app.CanPress("ButtonBack"), what: "the session's back");
-                app.Click("ButtonBack");
+                if (late == "list")
+                {
+                    app.T.Steps(framesBeforeBack);
+                    if (framesBeforeBack > 1) app.RunUntil(() => app.Count("/api/marker") > calls, what: "the request on its way");
+                    app.RunUntil(() => app.CanPress("ButtonBack"), what: "the session's back");
+                    app.Click("ButtonBack");
+                }
+                else
+                {
+                    // The pictures come under the loading card, which lies over the session's back: Esc is the way.
+                    app.RunUntil(() => loading.ActiveInHierarchy, what: "the picture on its way");
+                    app.Pointer.Key(Key.Escape);
+                }
                 int linesAtBack = app.T.Lines.Count;
                 app.T.Steps(10);
+                Assert.True(app.Find("CategoriesPanel").ActiveInHierarchy, $"round {round}: no categories panel");
+                Assert.Equal(2, app.Find("CategorieBottoni").Transform.Children.Count(t => t.SceneObject.ActiveSelf && !t.SceneObject.IsBeingDestroyed));
+                Assert.False(loading.ActiveInHierarchy, $"round {round}: the loading card stays over the categories");
+                Assert.True(app.CanPress("Arredamento") && app.CanPress("Tessili"), $"round {round}: the categories are covered");
                 // A reply the server sends after all must not undo the way back.
                 var after = DateTime.UtcNow.AddSeconds(round == 0 ? HostileServerFixture.LateSeconds + 0.5 : 0);
                 app.RunUntil(() => DateTime.UtcNow > after, what: "the late reply");
                 Assert.DoesNotContain(app.T.Lines.Skip(linesAtBack), l => l.Contains("Grandezza immagine", StringComparison.Ordinal));
-                Assert.True(app.Find("CategoriesPanel").ActiveInHierarchy, $"round {round}: no categories panel");
-                Assert.Equal(2, app.Find("CategorieBottoni").Transform.Children.Count(t => t.SceneObject.ActiveSelf && !t.SceneObject.IsBeingDestroyed));
-                Assert.False(app.Find("LoadingScreen").ActiveInHierarchy, "the loading card stays over the categories");
                 if (round == 1)
                 {
                     // Out to the applications and into the same one again.

@@ -47,17 +47,27 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             DownloadFromInternet.Instance!.MaxPendingTargets = bound;
             int Made() => ar.Tracker.GetDataSets().Sum(d => d.GetTrackables().Count);
             int worstHeld = 0, partial = 0;
+            var loading = app.Find("LoadingScreen");
+            var counter = app.Find("Componenti").GetComponent<Text>()!;
+            var seen = new HashSet<string>();
             HostileServerTests.Settle(app, () =>
             {
                 int made = Made();
                 // Fetched but not yet analysed: on its way, waiting for its target, or with the recogniser.
                 worstHeld = Math.Max(worstHeld, hostile.Hits("/img/p.png") - (made - ar.Tracker.TargetsPending));
-                if (made > 0 && made < count) partial++;
+                if (made > 0 && made < count)
+                {
+                    partial++;
+                    // The loading screen stays up for the whole list and counts all of it.
+                    Assert.True(loading.ActiveSelf, $"the loading screen went away with {made} of {count} targets made");
+                    seen.Add(counter.Content);
+                }
                 return app.Find("Menu").ActiveInHierarchy && app.T.Engine.AllObjects().Count(o => o.Name == "PdfButton") == count;
             }, "the targets and their document buttons", seconds: 60);
             Assert.Equal(count, Made());
             Assert.True(worstHeld <= bound, $"{worstHeld} pictures held at once, more than {bound}");
             Assert.True(partial > 1, "the targets were not made over several frames");
+            Assert.Contains(seen, c => c.EndsWith($"/ {count}", StringComparison.Ordinal) && !c.StartsWith("Componenti: 0 ", StringComparison.Ordinal));
             Assert.Equal(1, hostile.Hits("/api/contenuti"));
         }
     }
@@ -101,12 +111,33 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             Thread.Sleep(2); // a costly row: three fit a 5 ms slice at most
             built.Add(i);
         }, progress.Add));
-        t.Step();
-        Assert.InRange(built.Count, 1, 4);
         t.StepUntil(() => built.Count == 11, 10, "every row");
         Assert.Equal(Enumerable.Range(0, 12).Where(i => i != 3), built);
         Assert.Equal(12, progress[^1]);
-        Assert.True(progress.Count >= 4, "all rows were built in too few frames");
+        // Each frame's share: at least one row, and no more than the slice holds (three costly rows and the failing one).
+        var shares = progress.Select((done, i) => done - (i == 0 ? 0 : progress[i - 1])).ToList();
+        Assert.All(shares, n => Assert.InRange(n, 1, 4));
         Assert.Contains(t.Lines, l => l.Contains("bad row"));
+    }
+
+    [Fact]
+    public void ALongMarkerListStillBeingReadWhenTheUserLeavesMakesNothing()
+    {
+        hostile.Answer("/img/p.png", Blocks(64, 64, 3).EncodeToPNG(), "image/png");
+        var list = "{\"Markers\":[" + string.Join(",", Enumerable.Range(0, 3000)
+            .Select(i => $"{{\"Id\":{i},\"Nome\":\"r{i}.png\",\"Database\":\"db\",\"Url\":\"{hostile.Url}img/p.png\",\"Length\":0}}")) + "]}";
+        Assert.True(list.Length >= LoadMarkerManager.LongReply);
+        var (app, ar) = HostileServerTests.Session(hostile);
+        using (app) using (ar)
+        {
+            var markers = LoadMarkerManager.Instance!;
+            var reading = markers.StartRoutine(markers.LoadLongModel(list));
+            markers.OnReset(); // back, while the list is read on a worker
+            app.RunUntil(() => reading.IsDone, what: "the reading");
+            app.T.Steps(10);
+            Assert.Equal(0, hostile.Hits("/img/p.png"));
+            Assert.DoesNotContain(app.T.Lines, l => l.Contains("3000 markers"));
+            Assert.Empty(DownloadFromInternet.Instance!.downloadedObjects);
+        }
     }
 }

@@ -68,6 +68,44 @@ public sealed class QuizTests : IClassFixture<DemoServerFixture>, IClassFixture<
 
     void Pause() => App.T.Step(Quiz.waitChange + 0.01);
 
+    /// <summary>
+    /// Four answers in a portrait and a landscape window (there side by side): each of a good height, inside
+    /// the card, apart from the others, the question, the score and the close button.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void FourAnswersKeepTheirHeightInsideTheCardAtEitherShape(int width, int height)
+    {
+        var file = Json.ToJson(new QuizDataModel
+        {
+            Titolo = "Prova",
+            NumDomande = 1,
+            Risposte = new() { new DomandaModel { Domanda = "Domanda 1", lstRisposte = new() { new() { Risposta = "A" }, new() { Risposta = "B", Corretta = true }, new() { Risposta = "C" }, new() { Risposta = "D" } } } },
+        });
+        Start(file);
+        App.Pointer.Width = width;
+        App.Pointer.Height = height;
+        Open();
+        App.T.Steps(3);
+        var card = ScreenPlacesTests.ScreenRect(App.Find("QuizPanel").Transform.Find("Card")!.SceneObject);
+        var others = new[] { "Punteggio", "ChiudiQuiz", "Domanda" }.Select(n => (n, ScreenPlacesTests.ScreenRect(App.Find(n)))).ToList();
+        var answers = Buttons().Select(b => ScreenPlacesTests.ScreenRect(b.SceneObject)).ToList();
+        Assert.Equal(4, answers.Count);
+        float scale = UiSpace.CanvasOf(Quiz.QuizPanel!.Transform)!.ScaleFactor;
+        for (int i = 0; i < answers.Count; i++)
+        {
+            var (l, b, r, t) = answers[i];
+            Assert.True(t - b >= 56 * scale, $"answer {i} is {(t - b) / scale:0} high at {width}x{height}");
+            Assert.True(l >= card.l && r <= card.r && b >= card.b && t <= card.t, $"answer {i} leaves the card at {width}x{height}");
+            for (int j = i + 1; j < answers.Count; j++) Assert.False(Touch(answers[i], answers[j]), $"answers {i} and {j} overlap");
+            foreach (var (name, box) in others) Assert.False(Touch(answers[i], box), $"answer {i} covers {name} at {width}x{height}");
+        }
+    }
+
+    static bool Touch((float l, float b, float r, float t) a, (float l, float b, float r, float t) c) =>
+        a.l < c.r - 0.5f && c.l < a.r - 0.5f && a.b < c.t - 0.5f && c.b < a.t - 0.5f;
+
     [Fact]
     public void TheFifthWrongAnswerLosesWithOneRestartButtonThatStaysUntilPressed()
     {

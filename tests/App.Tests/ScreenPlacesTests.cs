@@ -92,4 +92,64 @@ public class ScreenPlacesTests : IClassFixture<MisbehavingServerFixture>
             if (over) Assert.Equal(1f, CanvasGroup.Effective(app.Find("ButtonBack").Transform).alpha);
         }
     }
+
+    static (float l, float b, float r, float t) Union((float l, float b, float r, float t) a, (float l, float b, float r, float t) c) =>
+        (MathF.Min(a.l, c.l), MathF.Min(a.b, c.b), MathF.Max(a.r, c.r), MathF.Max(a.t, c.t));
+
+    static bool Touch((float l, float b, float r, float t) a, (float l, float b, float r, float t) c) =>
+        a.l < c.r && c.l < a.r && a.b < c.t && c.b < a.t;
+
+    /// <summary>An open entry as the user sees it: its round button, the text of its label and the pill behind it.</summary>
+    static (float l, float b, float r, float t) Entry(SceneObject button)
+    {
+        var text = button.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        var (l, b, r, t) = ScreenRect(text.SceneObject);
+        float scale = UiSpace.CanvasOf(text.Transform)!.ScaleFactor, half = text.PreferredWidth * scale / 2, mid = (l + r) / 2;
+        var entry = Union(ScreenRect(button), (mid - half, b, mid + half, t));
+        return button.Transform.Find("LabelBack") is { } pill ? Union(entry, ScreenRect(pill.SceneObject)) : entry;
+    }
+
+    /// <summary>
+    /// With every entry of the radial menu shown, the open menu lies inside the window, no entry or label
+    /// touches another, and the corner buttons stay uncovered, in a portrait and a landscape window, also
+    /// when the window is turned while the menu is open.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(1280, 720, 540, 960)]
+    public void TheOpenRadialMenuFitsTheWindowWithEveryEntryApart(int width, int height, int turnedWidth, int turnedHeight)
+    {
+        using var app = Session(width, height, login: false);
+        var c = app.Config.configuration!;
+        c.Photo = c.Video = c.QRCode = c.Multilingua = true;
+        app.RunUntil(() => app.Find("Menu").ActiveInHierarchy, what: "the menu");
+        var roll = app.Find("RollMenu");
+        var entries = roll.Transform.Children.Select(t => t.SceneObject).ToList();
+        Assert.True(entries.Count >= 9, $"{entries.Count} entries");
+        app.RunUntil(() => !roll.GetComponent<RollManager>()!.changingStatus, what: "the menu folded at the start");
+        app.Click("Menu");
+        app.RunUntil(() => roll.GetComponent<RollManager>() is { IsOpen: true, changingStatus: false }, what: "the open menu");
+        app.T.Steps(2);
+        Check(width, height);
+
+        app.Pointer.Width = turnedWidth;
+        app.Pointer.Height = turnedHeight;
+        app.T.Steps(3);
+        Assert.True(roll.GetComponent<RollManager>()!.IsOpen);
+        Check(turnedWidth, turnedHeight);
+
+        void Check(int w, int h)
+        {
+            Assert.All(entries, e => Assert.True(e.ActiveInHierarchy, e.Name + " hidden"));
+            var boxes = entries.Select(e => (e.Name, Box: Entry(e))).ToList();
+            foreach (var (name, (l, b, r, t)) in boxes)
+                Assert.True(l >= 0 && b >= 0 && r <= w && t <= h, $"{name} is cut off at {w}x{h}: {l:0},{b:0} to {r:0},{t:0}");
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                    Assert.False(Touch(boxes[i].Box, boxes[j].Box), $"{boxes[i].Name} and {boxes[j].Name} overlap at {w}x{h}");
+            foreach (var corner in new[] { "Menu", "ButtonBack", "LoginButton" })
+                foreach (var (name, box) in boxes)
+                    Assert.False(Touch(box, ScreenRect(app.Find(corner))), $"{name} covers {corner} at {w}x{h}");
+        }
+    }
 }

@@ -103,6 +103,8 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("[{\"waitFor\": \"A\", \"timeout\": -1}]", "\"timeout\"")]
     [InlineData("[{\"waitLog\": \"\"}]", "needs something to wait for")]
     [InlineData("[{\"pause\": \"long\"}]", "\"pause\"")]
+    [InlineData("[{\"window\": \"1280 by 720\"}]", "WIDTHxHEIGHT")]
+    [InlineData("[{\"window\": \"10x10\"}]", "WIDTHxHEIGHT")]
     [InlineData("[{\"firstDrawn\": \"affresco\"}]", "needs \"into\"")]
     public void Malformed_scripts_are_refused_with_a_reason(string json, string reason)
     {
@@ -128,6 +130,20 @@ public sealed class ScriptRunnerTests : IDisposable
         var alone = new ScriptRunner(ScriptRunner.Parse("""[{"camera":"tour.json"}]""", out _)!, "/scripts", 0);
         alone.Apply(ref f, 0);
         Assert.Equal(1, alone.Failures);
+    }
+
+    [Fact]
+    public void Window_steps_resize_the_window_and_fail_without_one()
+    {
+        using var t = new TestEngine();
+        var got = new List<(int, int)>();
+        var runner = new ScriptRunner(ScriptRunner.Parse("""[{"window":"1280x720"},{"window":"540x960"}]""", out _)!, "/scripts", 0) { ResizeWindow = (w, h) => got.Add((w, h)) };
+        var f = new InputFrame();
+        runner.Apply(ref f, 0);
+        Assert.Equal([(1280, 720), (540, 960)], got);
+        var headless = new ScriptRunner(ScriptRunner.Parse("""[{"window":"1280x720"}]""", out _)!, "/scripts", 0);
+        headless.Apply(ref f, 0);
+        Assert.Equal(1, headless.Failures);
     }
 
     [Fact]

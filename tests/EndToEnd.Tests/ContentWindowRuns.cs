@@ -199,12 +199,19 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(Steps.WaitLog("first frame of"));
         script.Add(Steps.Camera(PathTo("away-again", away)));
         script.Add(Steps.WaitLog("Target affresco lost"));
+        if (snap) script.Add(Steps.WaitLog("Like trovato", 5)); // the button's check for the video in the corner
         script.Add(Steps.Pause(0.4));
         script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
         script.Add(Steps.Pause(0.7));
         script.Add(new { screenshot = Path.Combine(dir, "corner-later.png") });
-        // The like button stays for the video in the corner.
-        if (snap) script.Add(Steps.WaitFor("LikeButton", 2));
+        // The like button stays for the video in the corner, and a tap likes it.
+        if (snap)
+        {
+            script.AddRange(Steps.Tap("LikeButton", 2));
+            script.Add(Steps.WaitLog("Like trovato: 1", 5));
+            script.Add(Steps.Pause(0.2));
+            script.Add(new { screenshot = Path.Combine(dir, "corner-liked.png") });
+        }
         script.Add(Steps.Pause(0.2));
         script.Add(Steps.Quit());
         var run = RunWindow(dir, script, quitAfter: 90, snapToScreen: snap);
@@ -304,7 +311,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
     }
 
     /// <summary>What the app wrote beside a first drawn frame: the outlines it held on that frame, in window pixels.</summary>
-    sealed record FirstDrawn(string Target, long Frame, string Status, float Fade, float[][] Outline, FirstDrawnContent[] Contents);
+    sealed record FirstDrawn(string Target, long Frame, float Seconds, string Status, float Fade, float[][] Outline, FirstDrawnContent[] Contents);
     sealed record FirstDrawnContent(string Name, float Alpha, float[][] Outline);
 
     [Fact]
@@ -372,8 +379,10 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             }
             // Leaving, the contents were drawn part way out rather than gone at once.
             var leaving = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, $"leaving-{i}.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
-            output.WriteLine($"sighting {i} leaving: fade {leaving.Fade:0.00}");
-            Assert.InRange(Assert.Single(leaving.Contents).Alpha, 0.01f, 0.99f);
+            output.WriteLine($"sighting {i} leaving: fade {leaving.Fade:0.00} ({leaving.Contents.Length} drawn, frame of {leaving.Seconds:0.000} s)");
+            // Gone at once only when one frame outlasted the whole fade (a busy machine).
+            if (leaving.Contents.Length == 0) Assert.True(leaving.Seconds >= 0.149f, $"the contents left at once in a frame of {leaving.Seconds:0.000} s");
+            else Assert.InRange(Assert.Single(leaving.Contents).Alpha, 0.01f, 0.99f);
         }
     }
 
@@ -392,8 +401,10 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(Steps.Camera(PathTo("first", over)));
         script.Add(Steps.WaitLog("first frame of"));
         script.Add(Steps.Pause(0.5));
+        script.Add(new { fadingOut = "mosaico", into = Path.Combine(dir, "fading-out.png") });
         script.Add(Steps.Camera(PathTo("away-again", Away)));
         script.Add(Steps.WaitLog("Target mosaico lost"));
+        script.Add(Steps.WaitLog("Fading frame of mosaico"));
         script.Add(Steps.Pause(0.6));
         script.Add(new { firstDrawn = "mosaico", into = Path.Combine(dir, "fading-in.png") });
         script.Add(Steps.Camera(PathTo("again", over)));
@@ -424,6 +435,26 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(content.Alpha > 0, $"captured before anything was drawn: alpha {content.Alpha}");
             Assert.True(greenFading < 8, $"the key is lost while the video fades in: the print turns {greenFading:0.0} greener\n{run.Tail}");
             Assert.True(greenFull < 8, $"the key is lost once faded in: the print turns {greenFull:0.0} greener\n{run.Tail}");
+        }
+
+        // Fading out it stays where it was last seen, over bare desk and wall (neither of them green).
+        var leaving = JsonSerializer.Deserialize<FirstDrawn>(File.ReadAllText(Path.Combine(dir, "fading-out.json")), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+        if (leaving.Contents.Length == 0)
+        {
+            // One frame outlasted the whole fade (a busy machine): nothing was drawn part way out.
+            output.WriteLine($"chroma key fading out: gone in one frame of {leaving.Seconds:0.000} s");
+            return;
+        }
+        var plane = Assert.Single(leaving.Contents);
+        using (var shot = Cv2.ImRead(Path.Combine(dir, "fading-out.png")))
+        using (var hull = new Mat(shot.Size(), MatType.CV_8UC1, Scalar.All(0)))
+        {
+            var corners = Cv2.ConvexHull(plane.Outline.Select(p => new Point2f(p[0], p[1])).ToArray());
+            var centre = new Point2f(corners.Average(p => p.X), corners.Average(p => p.Y));
+            Cv2.FillConvexPoly(hull, corners.Select(p => new OpenCvSharp.Point(centre.X + (p.X - centre.X) * 0.9f, centre.Y + (p.Y - centre.Y) * 0.9f)).ToArray(), Scalar.All(255));
+            double green = Greenness(shot, hull);
+            output.WriteLine($"chroma key fading out (alpha {plane.Alpha:0.00}): greenness {green:0.0} where the video is drawn");
+            Assert.True(green < 8, $"the key is lost while the video fades out: greenness {green:0.0}\n{run.Tail}");
         }
     }
 

@@ -38,4 +38,31 @@ public class DeskRenderingTests
     }
 
     static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    [Fact]
+    public void PrintsReadFromAFolderAreGivenBackWhole()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vellumar-desk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            foreach (var (name, w, h) in new[] { ("a", 300, 200), ("b", 1500, 900) }) // the second is drawn smaller than it is
+            {
+                using var m = new Mat(h, w, MatType.CV_8UC3);
+                Cv2.Randu(m, Scalar.All(0), Scalar.All(255));
+                Cv2.ImWrite(Path.Combine(dir, name + ".png"), m);
+            }
+            using var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = dir });
+            using (var frame = desk.Read()) Assert.NotNull(frame);
+            var pictures = desk.Pictures;
+            Assert.Equal(new[] { "a", "b" }, pictures.Select(p => p.Name));
+            foreach (var p in pictures)
+            {
+                var file = RgbaImage.Load(Path.Combine(dir, p.Name + ".png"));
+                Assert.Equal((file.Width, file.Height), (p.Image.Width, p.Image.Height));
+                Assert.Equal(file.Pixels, p.Image.Pixels);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

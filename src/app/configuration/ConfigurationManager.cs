@@ -319,6 +319,7 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         DownloadManager.Instance?.Clear();
         category = "";
         LoadMarkerManager.Instance?.OnReset();
+        GameManager.instance?.Forget();
         SceneObject.Find("Menu")?.GetComponent<Button>()?.OnClick.Invoke();
         if (rollManager != null && rollManager.IsOpen) rollManager.ResetButtons();
     }
@@ -337,6 +338,7 @@ public sealed partial class ConfigurationManager : Manager<ConfigurationManager>
         // The next application must load its own markers: reset the catalogue and downloads as the back button does.
         LoadMarkerManager.Instance?.OnReset();
         DownloadManager.Instance?.Clear();
+        GameManager.instance?.Forget();
     }
 
     public void ResetButtons() => rollManager?.ResetButtons();

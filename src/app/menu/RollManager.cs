@@ -88,6 +88,13 @@ public sealed class RollManager : Component, IBeginDragHandler, IDragHandler, IE
         Rotate();
     }
 
+    /// <summary>Turns the menu to <paramref name="degrees"/> at once (a refit puts it back where it rested).</summary>
+    public void SetAngle(float degrees)
+    {
+        angle = degrees;
+        Rotate();
+    }
+
     void Rotate()
     {
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * Deg2Rad);

@@ -200,6 +200,12 @@ public static partial class ManagerScene
             h.Screens = ScreensWithTheirOwnBack(root, audit);
             if (audit.objScrollView != null && hud.Transform.Find("ChiudiScheda")?.SceneObject is { } auditBack) h.ShownWith = new[] { (audit.objScrollView, auditBack) };
         });
+        // The open fan keeps clear of the corner buttons, at whatever size the window has.
+        roll.AddComponent<FanFit>(f =>
+        {
+            f.Roll = rollManager;
+            f.Keep = new[] { menuButton.Transform, back.Transform, root.Find("Login/LoginButton"), root.Find("LikeButton") }.OfType<RectTransform>().ToList();
+        });
         BuildEscapeBack(managers, root, menuButton, toApplications, back);
     }
 
@@ -286,9 +292,14 @@ public static partial class ManagerScene
     {
         var b = RoundButton(parent, name, icon, color);
         b.Rect().SizeDelta = new Vector2(76, 76);
-        var t = DefaultControls.CreateText(b.Transform, "Label", label, 14, Color.White, TextAnchor.UpperCenter);
+        // White on a dark pill: readable over a white print as over the desk.
+        var pill = DefaultControls.CreateUiObject("LabelBack", b.Transform);
+        pill.AddComponent<Image>(i => { i.Color = UiTheme.Text.WithAlpha(0.6f); i.CornerRadius = 10; i.RaycastTarget = false; });
+        var t = DefaultControls.CreateText(b.Transform, "Label", label, 14, Color.White, TextAnchor.MiddleCenter);
         t.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(100, 22), new Vector2(0.5f, 1));
         t.FontStyle = FontStyle.Bold;
+        t.RaycastTarget = false;
+        pill.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(t.PreferredWidth + 14, 22), new Vector2(0.5f, 1));
         return b;
     }
 

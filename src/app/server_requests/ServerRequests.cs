@@ -93,7 +93,7 @@ public static class ServerRequests
                     onFailure?.Invoke(request);
                     yield break;
                 }
-                if (options.LogBody) Log.Debug(request.Text);
+                if (options.LogBody) Log.Debug(LoggedBody(request.Text));
                 onSuccess?.Invoke(request);
             }
         }
@@ -103,6 +103,12 @@ public static class ServerRequests
             if (holdLoading) GameManager.instance?.loadingScreen?.SetActive(false);
         }
     }
+
+    /// <summary>The most of a body the log takes: a list of ten thousand is megabytes, and writing it stalled the frame.</summary>
+    public const int LoggedBodyCharacters = 4096;
+
+    internal static string LoggedBody(string text) =>
+        text.Length <= LoggedBodyCharacters ? text : string.Concat(text.AsSpan(0, LoggedBodyCharacters), $"… ({text.Length} characters)");
 
     static void LogCall(string target) => Log.Debug("Chiamando: " + target + "...");
 

@@ -109,17 +109,29 @@ public sealed class AuditManager : Component, IAuditDocsReceiver
 
     static string Normalise(string address) => Uri.TryCreate(address, UriKind.Absolute, out var u) ? u.AbsoluteUri : address;
 
-    void GotMarker((Uri address, Document document) item, byte[] bytes)
+    void GotMarker((Uri address, Document document) item, byte[] bytes) => StartRoutine(MarkerTarget(item.address, item.document, bytes));
+
+    System.Collections.IEnumerator MarkerTarget(Uri address, Document document, byte[] bytes)
     {
-        var (address, document) = item;
         Log.Debug("Got marker " + address);
+        if (HasTarget(document.id, address.AbsoluteUri)) { Log.Debug($"Marker {address} already has a target for document {document.id}"); yield break; }
+        // Decoding and scaling a marker picture take tens of milliseconds each: on a worker, not in the frame.
+        Texture2D? texture = null;
+        var prepare = Task.Run(() =>
+        {
+            var t = Textures.ByteArrayToTexture2D(bytes);
+            if (t.Width > 1 || t.Height > 1) DownloadFromInternet.KeepOriginalScale(t, MaxMarkerSize);
+            texture = t;
+        });
+        yield return prepare;
+        // Many documents' markers are made a few per frame, within the frame's building slice.
+        while (!FrameBudget.Available) yield return null;
         try
         {
-            if (HasTarget(document.id, address.AbsoluteUri)) { Log.Debug($"Marker {address} already has a target for document {document.id}"); return; }
-            var texture = Textures.ByteArrayToTexture2D(bytes);
-            if (texture.Width <= 1 && texture.Height <= 1) throw new InvalidDataException($"Marker {address} is not a usable image");
+            if (!prepare.IsCompletedSuccessfully) throw new InvalidDataException($"Marker {address} could not be read: {prepare.Exception?.InnerException?.Message}");
+            if (HasTarget(document.id, address.AbsoluteUri)) { Log.Debug($"Marker {address} already has a target for document {document.id}"); yield break; }
+            if (texture == null || (texture.Width <= 1 && texture.Height <= 1)) throw new InvalidDataException($"Marker {address} is not a usable image");
             var name = Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(address.Segments.Length > 0 ? address.Segments[^1] : ""));
-            DownloadFromInternet.KeepOriginalScale(texture, MaxMarkerSize);
             var tracker = ArEngine.Current?.TrackerManager?.GetObjectTracker() ?? throw new InvalidOperationException("Object tracker not available");
             var camera = SceneObject.Find("ARCamera")?.Transform ?? throw new InvalidOperationException("Scene object \"ARCamera\" not found");
 

@@ -33,9 +33,16 @@ public static class ArWiring
             OpenCvSharp.Cv2.SetNumThreads(MaxOpenCvThreads);
             ar.PauseWithoutCameraObject = true;
             ar.ReportOnlyVisible = true;
+            var shapedFor = (options.Width, options.Height);
             engine.FrameStarting += () =>
             {
                 DeskControls.Apply(ar.Desk);
+                // The desk camera keeps the window's shape when it is resized or turned.
+                if (ar.Desk is { } desk && (Input.ScreenWidth, Input.ScreenHeight) != shapedFor)
+                {
+                    shapedFor = (Input.ScreenWidth, Input.ScreenHeight);
+                    SimulatedDeskOptions.FollowWindow(desk, shapedFor.Item1, shapedFor.Item2);
+                }
                 // The camera rests while a panel covers its picture; the frame after it goes, it runs again.
                 ar.PictureHidden = Rendering.DesktopUi.Renderer?.ScreenCovered ?? false;
             };

@@ -44,6 +44,7 @@ public static class DesktopUi
             if (window != null)
             {
                 runner.Screenshot = file => window.CaptureNextFrame(file);
+                runner.ResizeWindow = window.Resize;
                 runner.FirstDrawn = (target, file, fadingOut) => FirstDrawnCapture.Arm(engine, window, target, file, fadingOut);
                 window.InputOverride = (ref InputFrame f) => runner.Apply(ref f, engine.UnscaledTime);
             }

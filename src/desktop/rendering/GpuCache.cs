@@ -15,6 +15,9 @@ sealed class TextureCache : IDisposable
         public int Version;
         public long LastUsed;
         public int Updates;
+        // Mip levels built on a worker for the version they were taken from.
+        public Task<byte[]>? Levels;
+        public int LevelsVersion;
     }
 
     const long UnusedFrames = 600; // ten seconds at 60 fps
@@ -39,41 +42,82 @@ sealed class TextureCache : IDisposable
         }
     }
 
+    // Building mipmaps on the GL thread (software GL has no GPU to do it) cost tens of milliseconds per
+    // picture the first time a scene or a content was drawn. A new texture is drawn at once without them;
+    // a worker builds the levels and they are uploaded the frame after they are ready.
     public unsafe Rl.Texture2D Get(Texture2D tex)
     {
         if (!entries.TryGetValue(tex, out var e))
         {
-            e = new Entry { Gpu = Load(tex), Version = tex.Version };
+            e = new Entry { Gpu = Load(tex, mipmaps: false), Version = tex.Version };
             entries[tex] = e;
+            BuildLevelsLater(tex, e);
         }
         else if (e.Version != tex.Version)
         {
             if (e.Gpu.Width == tex.Width && e.Gpu.Height == tex.Height)
             {
                 e.Updates++;
-                if (e.Updates == 3 && e.Gpu.Mipmaps > 1)
+                if (e.Gpu.Mipmaps > 1)
                 {
-                    // Textures that change often (video frames) drop to one level with plain bilinear instead of
-                    // rebuilding mipmaps each frame. The old levels must go: with mipmaps present the bilinear
-                    // filter still samples them, and a minified video would show its third frame forever.
+                    // The old levels must go: with mipmaps present the filter still samples them.
                     Rl.Raylib.UnloadTexture(e.Gpu);
                     e.Gpu = Load(tex, mipmaps: false);
                 }
                 else
                 {
                     fixed (byte* p = tex.Pixels) Rl.Raylib.UpdateTexture(e.Gpu, p);
-                    if (e.Gpu.Mipmaps > 1) Rl.Raylib.GenTextureMipmaps(ref e.Gpu);
                 }
+                // Textures that change often (video frames) stay at one level with plain bilinear.
+                if (e.Updates < 2) BuildLevelsLater(tex, e);
+                else e.Levels = null;
             }
             else
             {
                 Rl.Raylib.UnloadTexture(e.Gpu);
-                e.Gpu = Load(tex);
+                e.Gpu = Load(tex, mipmaps: false);
+                BuildLevelsLater(tex, e);
             }
             e.Version = tex.Version;
         }
+        else if (e.Levels is { IsCompleted: true } levels)
+        {
+            e.Levels = null;
+            if (levels.IsCompletedSuccessfully && e.LevelsVersion == tex.Version)
+            {
+                Rl.Raylib.UnloadTexture(e.Gpu);
+                e.Gpu = LoadLevels(tex, levels.Result);
+            }
+        }
         e.LastUsed = frame;
         return e.Gpu;
+    }
+
+    static bool WantsMipmaps(Texture2D tex) => tex.Width * tex.Height <= 2048 * 2048 && tex.Width > 1 && tex.Height > 1;
+
+    void BuildLevelsLater(Texture2D tex, Entry e)
+    {
+        e.Levels = null;
+        if (!WantsMipmaps(tex)) return;
+        // A copy: the owner may write the pixels again while the worker reads.
+        var pixels = (byte[])tex.Pixels.Clone();
+        int w = tex.Width, h = tex.Height;
+        e.LevelsVersion = tex.Version;
+        e.Levels = Task.Run(() => MipChain.Build(pixels, w, h));
+    }
+
+    static unsafe Rl.Texture2D LoadLevels(Texture2D tex, byte[] chain)
+    {
+        Rl.Texture2D gpu;
+        fixed (byte* p = chain)
+        {
+            var img = new Rl.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = MipChain.LevelCount(tex.Width, tex.Height), Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Rl.Raylib.LoadTextureFromImage(img);
+        }
+        Rl.Raylib.SetTextureFilter(gpu, Rl.TextureFilter.Trilinear);
+        if (tex.PointFiltered) Rl.Rlgl.TextureParameters(gpu.Id, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2600 /* GL_NEAREST */);
+        Rl.Raylib.SetTextureWrap(gpu, Rl.TextureWrap.Clamp);
+        return gpu;
     }
 
     static unsafe Rl.Texture2D Load(Texture2D tex, bool mipmaps = true)
@@ -85,7 +129,7 @@ sealed class TextureCache : IDisposable
             gpu = Rl.Raylib.LoadTextureFromImage(img);
         }
         // Small pictures (icons, pages) get mipmaps so they stay smooth when drawn smaller.
-        if (mipmaps && tex.Width * tex.Height <= 2048 * 2048)
+        if (mipmaps && WantsMipmaps(tex))
         {
             Rl.Raylib.GenTextureMipmaps(ref gpu);
             Rl.Raylib.SetTextureFilter(gpu, Rl.TextureFilter.Trilinear);
@@ -167,5 +211,42 @@ sealed class FontCache : IDisposable
             if (File.Exists(bold ? UiFont.BoldPath : UiFont.RegularPath)) Rl.Raylib.UnloadFont(f);
         fonts.Clear();
         order.Clear();
+    }
+}
+
+/// <summary>Mipmap levels of an RGBA picture, each half the one above (2×2 box filter), down to 1×1, packed one after another.</summary>
+static class MipChain
+{
+    public static int LevelCount(int width, int height)
+    {
+        int n = 1;
+        while (width > 1 || height > 1) { width = Math.Max(1, width / 2); height = Math.Max(1, height / 2); n++; }
+        return n;
+    }
+
+    public static byte[] Build(byte[] rgba, int width, int height)
+    {
+        long total = 0;
+        for (int w = width, h = height, i = 0; i < LevelCount(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        var chain = GC.AllocateUninitializedArray<byte>((int)total);
+        Buffer.BlockCopy(rgba, 0, chain, 0, width * height * 4);
+        int src = 0, sw = width, sh = height, dst = width * height * 4;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst; dst += dw * dh * 4; sw = dw; sh = dh;
+        }
+        return chain;
     }
 }

@@ -18,7 +18,7 @@ public sealed class FirstDrawnCapture
     readonly DesktopHost host;
     readonly string target, path;
     readonly bool fadingOut;
-    bool sawUndrawn;
+    bool sawUndrawn, sawDrawn;
 
     FirstDrawnCapture(Engine engine, DesktopHost host, string target, string path, bool fadingOut)
     {
@@ -44,6 +44,9 @@ public sealed class FirstDrawnCapture
             var drawn = Drawn(behaviour, camera);
             if (fadingOut)
             {
+                // A frame longer than the whole fade takes them out at once: said so, with its length.
+                if (drawn.Count == 0 && sawDrawn) { engine.RenderFinished -= Check; Write(behaviour, camera, drawn, picture: false); return; }
+                sawDrawn |= drawn.Count > 0;
                 if (drawn.Count == 0 || behaviour.GetComponent<ContentFade>() is not { FadingOut: true, Level: > 0 and < 1 }) return;
             }
             else
@@ -90,7 +93,7 @@ public sealed class FirstDrawnCapture
         return new Vector2(p.X, Math.Max(1, Input.ScreenHeight) - p.Y);
     }
 
-    void Write(ImageTargetBehaviour behaviour, Camera camera, List<(MeshRenderer Renderer, Vector2[] Outline)> drawn)
+    void Write(ImageTargetBehaviour behaviour, Camera camera, List<(MeshRenderer Renderer, Vector2[] Outline)> drawn, bool picture = true)
     {
         // The print where the tracker placed it: the fade's scale-in is the contents', not the print's.
         var fade = behaviour.GetComponent<ContentFade>();
@@ -104,6 +107,7 @@ public sealed class FirstDrawnCapture
         {
             target,
             frame = engine.FrameCount,
+            seconds = Time.DeltaTime,
             status = behaviour.Status.ToString(),
             fade = fade?.Level ?? 1,
             scale,
@@ -114,7 +118,7 @@ public sealed class FirstDrawnCapture
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(Path.ChangeExtension(full, ".json"), JsonSerializer.Serialize(facts));
         // Read back in this frame's end, before it is presented.
-        host.CaptureNextFrame(full);
+        if (picture) host.CaptureNextFrame(full);
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0} frame of {1}: frame {2}, fade {3:0.###}, {4} content(s), written to {5}",
             fadingOut ? "Fading" : "First drawn", target, engine.FrameCount, facts.fade, drawn.Count, full));
     }

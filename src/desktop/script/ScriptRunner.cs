@@ -56,6 +56,9 @@ public sealed class ScriptRunner
     /// <summary>Raised once per failure with the exit status the run must end with.</summary>
     public event Action<int>? Failed;
 
+    /// <summary>Gives the window a new size in pixels (the window host sets it).</summary>
+    public Action<int, int>? ResizeWindow { get; set; }
+
     /// <summary>Follows a camera step's path (the host wires the simulated desk here); null when nothing can.</summary>
     public Action<CameraPathRequest>? CameraPathHandler { get; set; }
 
@@ -129,6 +132,11 @@ public sealed class ScriptRunner
                     };
                     if (req.Path == null && req.InlineJson == null) { error = $"step {i}: \"camera\" needs a path or poses"; return null; }
                     step = new(i, at, "camera", null, null, null, null, req, raw);
+                }
+                else if (Str("window") is { } size)
+                {
+                    if (!TryParseSize(size, out _, out _)) { error = $"step {i}: \"window\" takes WIDTHxHEIGHT"; return null; }
+                    step = new(i, at, "window", size, null, null, null, null, raw);
                 }
                 else if (Str("screenshot") is { } shot) step = new(i, at, "screenshot", shot, null, null, null, null, raw);
                 else if ((Str("firstDrawn") ?? Str("fadingOut")) is { } drawnTarget)
@@ -260,7 +268,20 @@ public sealed class ScriptRunner
             case "quit":
                 Application.Quit();
                 break;
+            case "window":
+                TryParseSize(s.Target!, out var w, out var h);
+                if (ResizeWindow is { } resize) resize(w, h);
+                else Fail(s, "there is no window to resize");
+                break;
         }
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
     }
 
     // Typed text can be a password: the log shows only what was typed into where, never the text.

@@ -66,7 +66,7 @@ public interface IObjectTracker : ITracker
     void DestroyAllDataSets(bool destroyTrackables);
     /// <summary>True once every trackable made so far can be recognised or has failed (features are made off the main thread).</summary>
     bool TargetsReady => TargetsPending == 0;
-    /// <summary>Trackables whose features are still being made.</summary>
+    /// <summary>Trackables whose features are still being made (each still holds its picture).</summary>
     int TargetsPending => 0;
 }
 

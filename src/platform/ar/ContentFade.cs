@@ -23,6 +23,8 @@ public sealed class ContentFade : Component
     Vector3 ownScale = Vector3.One;
     bool scaled;
     readonly Dictionary<Renderer, (Material Original, Material Faded)> materials = new();
+    /// <summary>Renderers that came into sight after the target had eased in (a video's first frame), with their own level.</summary>
+    readonly Dictionary<Renderer, float> late = new();
     readonly List<Action> whenHidden = new();
 
     /// <summary>0 hidden … 1 fully shown.</summary>
@@ -57,6 +59,7 @@ public sealed class ContentFade : Component
     public void In()
     {
         whenHidden.Clear();
+        late.Clear();
         holding = false;
         if (direction == 0 && level <= 0) ownScale = Transform.LocalScale;
         if (level >= 1) { direction = 0; Apply(); return; }
@@ -75,8 +78,20 @@ public sealed class ContentFade : Component
         held = 0;
     }
 
+    /// <summary>
+    /// A content of the target that shows only now (a video plane given its size by its first frame) eases
+    /// in on its own, from clear, unless the target's own fade still brings it in. Takes effect this frame.
+    /// </summary>
+    public void EaseIn(Renderer renderer)
+    {
+        if (direction != 0 || level < 1 || renderer.IsDestroyed) return;
+        late[renderer] = 0;
+        Apply();
+    }
+
     protected internal override void Update()
     {
+        if (late.Count > 0 && direction == 0) { EaseLate(Time.DeltaTime); return; }
         if (direction == 0) return;
         var dt = Time.DeltaTime;
         if (holding)
@@ -113,13 +128,30 @@ public sealed class ContentFade : Component
         }
     }
 
+    void EaseLate(float dt)
+    {
+        foreach (var r in late.Keys.ToArray())
+        {
+            var l = late[r] + dt / Seconds;
+            if (l > 1 - 1e-4f || r.IsDestroyed) { late.Remove(r); Restore(r); }
+            else late[r] = l;
+        }
+        if (late.Count > 0) Apply();
+    }
+
     void Apply()
     {
-        if (direction == 0 && level >= 1) { Restore(); return; }
-        scaled = true;
-        Transform.LocalScale = ownScale * (StartScale + (1 - StartScale) * Eased);
+        if (direction == 0 && level >= 1 && late.Count == 0) { Restore(); return; }
+        if (direction != 0 || level < 1)
+        {
+            scaled = true;
+            Transform.LocalScale = ownScale * (StartScale + (1 - StartScale) * Eased);
+        }
         foreach (var r in GetComponentsInChildren<Renderer>(true))
         {
+            float own = late.TryGetValue(r, out var l) ? l : 1;
+            // At rest only the late ones are faded; the others keep their own materials.
+            if (direction == 0 && level >= 1 && own >= 1) continue;
             var current = r.SharedMaterial;
             if (current == null) continue;
             if (!materials.TryGetValue(r, out var pair) || !ReferenceEquals(current, pair.Faded))
@@ -130,7 +162,7 @@ public sealed class ContentFade : Component
                 r.SharedMaterial = pair.Faded;
             }
             var c = pair.Original.Color;
-            pair.Faded.Color = c with { A = c.A * level };
+            pair.Faded.Color = c with { A = c.A * level * own };
         }
     }
 
@@ -146,15 +178,19 @@ public sealed class ContentFade : Component
         original.RenderQueue = faded.RenderQueue;
     }
 
+    /// <summary>Gives one renderer back the material it had.</summary>
+    void Restore(Renderer r)
+    {
+        if (!materials.Remove(r, out var pair) || r.IsDestroyed || !ReferenceEquals(r.SharedMaterial, pair.Faded)) return;
+        CarryBack(pair.Faded, pair.Original);
+        r.SharedMaterial = pair.Original;
+    }
+
     /// <summary>Gives every renderer back the material it had and the target its own scale.</summary>
     void Restore()
     {
-        foreach (var (r, pair) in materials)
-        {
-            if (r.IsDestroyed || !ReferenceEquals(r.SharedMaterial, pair.Faded)) continue;
-            CarryBack(pair.Faded, pair.Original);
-            r.SharedMaterial = pair.Original;
-        }
+        late.Clear();
+        foreach (var r in materials.Keys.ToArray()) Restore(r);
         materials.Clear();
         if (scaled && !IsDestroyed) Transform.LocalScale = ownScale;
         scaled = false;

@@ -63,6 +63,7 @@ public sealed class TrackingEngine : IDisposable
     volatile bool trackingOn;
     volatile bool greyFrames;
     volatile bool resetRequested;
+    (int, int) lastSize;
     volatile bool debugOverlay;
     volatile bool paused;
     bool idle;
@@ -213,7 +214,10 @@ public sealed class TrackingEngine : IDisposable
             {
                 try
                 {
-                    if (resetRequested) { resetRequested = false; tracker.Reset(); }
+                    // A camera that changed shape: poses and key frames of the old picture mean nothing in the new one.
+                    bool reshaped = lastSize != (f.Intrinsics.Width, f.Intrinsics.Height);
+                    lastSize = (f.Intrinsics.Width, f.Intrinsics.Height);
+                    if (resetRequested || reshaped) { resetRequested = false; tracker.Reset(); }
                     var result = trackingOn ? Track(f) : null;
                     if (debugOverlay && result != null) DrawOverlay(f.Bgr, result);
                     var rgba = PictureOf(f.Bgr);

@@ -250,8 +250,9 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
         public bool Start() { owner.Core.TrackingEnabled = true; return true; }
         public void Stop() => owner.Core.TrackingEnabled = false;
         public IRuntimeImageSource RuntimeImageSource => source;
-        public bool TargetsReady => TargetsPending == 0;
+        public bool TargetsReady => owner.TargetsReady;
 
+        // Features not made yet: the target still holds its picture. (Made ones wait only for the next index.)
         public int TargetsPending
         {
             get
@@ -259,7 +260,7 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
                 int pending = 0;
                 foreach (var d in dataSets)
                     foreach (var t in d.ItemList)
-                        if (t.Registered.State == Cv.TargetState.Pending) pending++;
+                        if (t.Registered.State == Cv.TargetState.Pending && t.Registered.Features == null) pending++;
                 return pending;
             }
         }

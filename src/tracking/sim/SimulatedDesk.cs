@@ -36,6 +36,14 @@ public sealed record SimulatedDeskOptions
         int w = Math.Max(64, (int)Math.Round(width * shrink)), h = Math.Max(64, (int)Math.Round(height * shrink));
         return standard with { Width = w, Height = h, HorizontalFov = 2 * Math.Atan(width / 2.0 / focal) * 180 / Math.PI };
     }
+
+    /// <summary>Gives <paramref name="desk"/> the camera <see cref="ForWindow"/> makes for a window now of that size.</summary>
+    public static void FollowWindow(SimulatedDesk desk, int width, int height, int maxPixels = 540 * 960)
+    {
+        if (width <= 0 || height <= 0) return; // a minimised window keeps the last shape
+        var shape = ForWindow(width, height, maxPixels);
+        desk.Reshape(shape.Width, shape.Height, shape.HorizontalFov);
+    }
 }
 
 /// <summary>
@@ -59,7 +67,11 @@ public sealed class SimulatedDesk : ICameraSource
     // read again from their file when someone asks for them: a dozen full pictures held for nothing was
     // most of the app's managed heap.
     readonly List<(DeskImage Print, MipImage Mip, string? File)> pictures = [];
-    readonly Mat noise;
+    Mat noise;
+    /// <summary>The picture's size and lens now; a window that changes shape reshapes the camera.</summary>
+    volatile Shape shape;
+
+    sealed record Shape(int Width, int Height, CameraIntrinsics Intrinsics);
     readonly Random noiseOffsets;
     CameraPose manualPose;
     long index;
@@ -67,7 +79,7 @@ public sealed class SimulatedDesk : ICameraSource
     public SimulatedDesk(SimulatedDeskOptions? options = null)
     {
         this.options = options ?? new SimulatedDeskOptions();
-        Intrinsics = CameraIntrinsics.FromFov(this.options.Width, this.options.Height, this.options.HorizontalFov);
+        shape = new Shape(this.options.Width, this.options.Height, CameraIntrinsics.FromFov(this.options.Width, this.options.Height, this.options.HorizontalFov));
         manualPose = this.options.StartPose;
         using (var tex = Procedural.DeskTexture(this.options.Seed, DeskTexturePixels, DeskTexturePixels)) desk = new MipImage(tex);
         var loaded = this.options.Images == null ? LoadFolder(this.options.ImageFolder) : null;
@@ -89,7 +101,21 @@ public sealed class SimulatedDesk : ICameraSource
     }
 
     public string Description { get; }
-    public CameraIntrinsics Intrinsics { get; }
+    public CameraIntrinsics Intrinsics => shape.Intrinsics;
+
+    /// <summary>
+    /// From the next frame on, pictures of <paramref name="width"/> × <paramref name="height"/> through a lens of
+    /// that horizontal field of view (the pose, the prints and the path carry on).
+    /// </summary>
+    public void Reshape(int width, int height, double horizontalFov)
+    {
+        if (width < 16 || height < 16 || !(horizontalFov is > 1 and < 179))
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} at {horizontalFov}° is no camera");
+        var lens = CameraIntrinsics.FromFov(width, height, horizontalFov);
+        if (shape.Intrinsics == lens) return;
+        shape = new Shape(width, height, lens);
+        TrackingLog.Debug($"sim: camera reshaped to {width}x{height}, {horizontalFov:0.#}°");
+    }
     public double FrameRate => options.FrameRate;
     /// <summary>The prints on the desk with their pictures (a folder's are read again from their files).</summary>
     public IReadOnlyList<DeskImage> Pictures => pictures.Select(p => p.File == null ? p.Print : p.Print with { Image = Reload(p.File, p.Mip) }).ToList();
@@ -100,6 +126,7 @@ public sealed class SimulatedDesk : ICameraSource
         catch (IOException e)
         {
             TrackingLog.Warning($"sim: cannot read '{file}' again ({e.Message}); giving the picture as drawn");
+            TrackingLog.Debug(e.ToString());
             return RgbaImage.FromBgr(mip.Levels[0]);
         }
     }
@@ -197,8 +224,9 @@ public sealed class SimulatedDesk : ICameraSource
     /// <summary>Renders one frame for a pose; <paramref name="previous"/> is the pose half an exposure earlier (motion blur).</summary>
     public CameraFrame Render(CameraPose pose, CameraPose previous, double t, long frameIndex)
     {
-        var cam = new DeskCamera(pose, Intrinsics);
-        var frame = new Mat(options.Height, options.Width, MatType.CV_8UC3, WallColour);
+        var (width, height, intrinsics) = shape;
+        var cam = new DeskCamera(pose, intrinsics);
+        var frame = new Mat(height, width, MatType.CV_8UC3, WallColour);
         DrawDesk(frame, cam);
         var truth = new List<TruthTarget>();
         foreach (var (print, mip, _) in pictures)
@@ -210,12 +238,12 @@ public sealed class SimulatedDesk : ICameraSource
             var hTruth = PictureHomography(cam, print, print.Image.Width, print.Image.Height, out _);
             var cornersEdge = new[] { PlanarRenderer.Apply(hTruth, -0.5, -0.5), PlanarRenderer.Apply(hTruth, print.Image.Width - 0.5, -0.5),
                 PlanarRenderer.Apply(hTruth, print.Image.Width - 0.5, print.Image.Height - 0.5), PlanarRenderer.Apply(hTruth, -0.5, print.Image.Height - 0.5) };
-            var coverage = Math.Abs(PlanarRenderer.SignedArea(cornersEdge)) * PlanarRenderer.VisibleFraction(cornersEdge, options.Width, options.Height) / (options.Width * options.Height);
-            var inside = cornersEdge.All(c => c.X >= 0 && c.Y >= 0 && c.X < options.Width && c.Y < options.Height);
+            var coverage = Math.Abs(PlanarRenderer.SignedArea(cornersEdge)) * PlanarRenderer.VisibleFraction(cornersEdge, width, height) / (width * height);
+            var inside = cornersEdge.All(c => c.X >= 0 && c.Y >= 0 && c.X < width && c.Y < height);
             truth.Add(new TruthTarget(print.Name, cornersEdge, coverage, inside));
         }
-        Finish(frame, cam, new DeskCamera(previous, Intrinsics), t);
-        return new CameraFrame(frameIndex, t, frame, Intrinsics, truth);
+        Finish(frame, cam, new DeskCamera(previous, intrinsics), intrinsics, t);
+        return new CameraFrame(frameIndex, t, frame, intrinsics, truth);
     }
 
     /// <summary>Picture pixel centres (x, y) → frame pixels, for a picture sampled at width×height.</summary>
@@ -255,7 +283,7 @@ public sealed class SimulatedDesk : ICameraSource
         }
     }
 
-    void Finish(Mat frame, DeskCamera cam, DeskCamera before, double t)
+    void Finish(Mat frame, DeskCamera cam, DeskCamera before, CameraIntrinsics intrinsics, double t)
     {
         if (options.LightingChange)
         {
@@ -279,7 +307,7 @@ public sealed class SimulatedDesk : ICameraSource
         }
         if (options.MotionBlur)
         {
-            var c = new Point2f((float)Intrinsics.Cx, (float)Intrinsics.Cy);
+            var c = new Point2f((float)intrinsics.Cx, (float)intrinsics.Cy);
             var centreNow = cam.Project(Ray(before, c));
             var shift = new Point2f(c.X - centreNow.X, c.Y - centreNow.Y);
             var length = Math.Sqrt(shift.X * shift.X + shift.Y * shift.Y);
@@ -289,8 +317,20 @@ public sealed class SimulatedDesk : ICameraSource
         if (options.NoiseSigma > 0)
         {
             int ox, oy;
-            lock (noiseOffsets) { ox = noiseOffsets.Next(64); oy = noiseOffsets.Next(64); }
-            using var window = new Mat(noise, new Rect(ox, oy, frame.Width, frame.Height));
+            Mat grain;
+            lock (noiseOffsets)
+            {
+                // Grown past the grain made so far (a window turned or enlarged): a larger one, square so that
+                // turning back needs none.
+                if (noise.Width < frame.Width + 64 || noise.Height < frame.Height + 64)
+                {
+                    int side = Math.Max(Math.Max(noise.Width, noise.Height), Math.Max(frame.Width, frame.Height) + 64);
+                    noise = MakeNoise(options.Seed, side, side, options.NoiseSigma);
+                }
+                grain = noise;
+                ox = noiseOffsets.Next(64); oy = noiseOffsets.Next(64);
+            }
+            using var window = new Mat(grain, new Rect(ox, oy, frame.Width, frame.Height));
             using var noisy = new Mat();
             Cv2.Add(frame, window, noisy, null, MatType.CV_8UC3.Value);
             noisy.CopyTo(frame);
