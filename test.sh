@@ -1,14 +1,19 @@
 #!/usr/bin/env bash
-# Set-up, then every test. Tests that need a window run under Xvfb, started here when no display is set:
-# each project that opens windows gets a display of its own, since two windows on one display spoil each
-# other's screen reads; the projects run side by side.
+# Set-up, then every test project side by side. Tests that need a window run under Xvfb: two windows on one
+# display spoil each other's screen reads, so the desktop tests get a display of their own (started here when
+# none is set) and each end-to-end run of the program starts one for its window (tests/Support/TestDisplays.cs).
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
+# The tests run on the optimised build, the one run.sh ships: the tracker's and the desk's own loops take less
+# of the machine than in Debug. CONFIGURATION=Debug runs them on the Debug build.
+export CONFIGURATION="${CONFIGURATION:-Release}"
 bash scripts/setup.sh
 
-# Projects whose tests open windows.
-windowed=(tests/Desktop.Tests tests/EndToEnd.Tests)
+# Projects whose tests open windows on $DISPLAY. The end-to-end runs take displays of their own when Xvfb is
+# installed, and share $DISPLAY one at a time when it is not.
+windowed=(tests/Desktop.Tests)
+command -v Xvfb >/dev/null 2>&1 || windowed+=(tests/EndToEnd.Tests)
 
 xvfb_pids=()
 cleanup() { for p in "${xvfb_pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
@@ -54,10 +59,16 @@ logs="$(mktemp -d)"
 status=0
 # Failed tests print their names and messages; passing ones stay quiet. A test that hangs is ended after
 # ten minutes and reported, instead of holding the run.
+# The built test assembly is run directly: naming the project would evaluate it with MSBuild again.
+config="$CONFIGURATION"
 run_project() {
-  local project="$1" display="$2" name
+  local project="$1" display="$2" name target start
   name="$(basename "$project")"
-  DISPLAY="$display" dotnet test "$project" --nologo --no-build -v q --logger "console;verbosity=minimal" --blame-hang-timeout 10m ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1
+  target="$project/bin/$config/net10.0/$(basename "$project"/*.csproj .csproj).dll"
+  [ -e "$target" ] || target="$project"
+  start=$(date +%s.%N)
+  DISPLAY="$display" dotnet test "$target" --nologo --logger "console;verbosity=minimal" --results-directory "$logs/results" --blame-hang-timeout 10m ${filter[@]+"${filter[@]}"} >"$logs/$name.log" 2>&1 || { echo "$name $start $(date +%s.%N)" >>"$logs/times"; return 1; }
+  echo "$name $start $(date +%s.%N)" >>"$logs/times"
 }
 
 pids=()
@@ -81,10 +92,15 @@ if [ "$own_displays" = 0 ]; then
 fi
 
 cat "$logs"/*.log
+# Wall time of each project, for finding the long pole.
+sort -k3 -n "$logs/times" | awk '{ printf "%s %.1f s; ", $1, $3 - $2 } END { print "" }'
 # One closing line for the whole run, summed over the test projects.
 sum() { cat "$logs"/*.log | grep -oE "$1: +[0-9]+" | awk '{ n += $2 } END { print n + 0 }'; }
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
+# A test host that crashed ends its project's run early: its remaining tests are in none of the counts.
+aborted=$(cat "$logs"/*.log | grep -c "Test Run Aborted" || true)
 rm -rf "$logs"
 [ "${failed:-0}" -gt 0 ] && status=1
-echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+[ "${aborted:-0}" -gt 0 ] && status=1
+echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped$([ "${aborted:-0}" -gt 0 ] && echo ", $aborted test run(s) aborted")"
 exit "$status"

@@ -31,5 +31,36 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 
 cd "$here"
-dotnet restore VellumarAR.slnx --nologo -v q
-dotnet build VellumarAR.slnx --nologo -v q --no-restore -c "${CONFIGURATION:-Debug}" -clp:ErrorsOnly
+# Restore and build only when something they read is newer than their last success: even with nothing to do,
+# each costs seconds. Folders count too (a file added, removed or renamed changes its folder's time).
+config="${CONFIGURATION:-Debug}"
+stamps="obj/setup"
+mkdir -p "$stamps"
+newer_than() { # stamp, then what to look at; true when the stamp is missing or anything there is newer
+  local stamp="$1"; shift
+  [ -e "$stamp" ] || return 0
+  [ -n "$(find "$@" \( -name bin -o -name obj -o -name TestResults \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+}
+roots=(src server tests bench)
+top=(Directory.Build.props BannedSymbols.txt global.json VellumarAR.slnx)
+assets_missing() {
+  local project
+  for project in $(grep -o 'Path="[^"]*\.csproj"' VellumarAR.slnx | cut -d'"' -f2); do
+    [ -e "$(dirname "$project")/obj/project.assets.json" ] || return 0
+  done
+  return 1
+}
+if assets_missing || newer_than "$stamps/restore" "${top[@]}" $(find "${roots[@]}" \( -name bin -o -name obj \) -prune -o \( -name '*.csproj' -o -name '*.props' -o -name '*.targets' \) -print); then
+  touch "$stamps/restore.next"
+  dotnet restore VellumarAR.slnx --nologo -v q
+  mv "$stamps/restore.next" "$stamps/restore"
+  rm -f "$stamps/build-$config"
+fi
+if newer_than "$stamps/build-$config" "${top[@]}" "${roots[@]}"; then
+  # Stamped with the time the build began, so an edit made while it ran is built next time.
+  touch "$stamps/build-$config.next"
+  dotnet build VellumarAR.slnx --nologo -v q --no-restore -c "$config" -clp:ErrorsOnly
+  mv "$stamps/build-$config.next" "$stamps/build-$config"
+else
+  echo "setup: build is up to date"
+fi

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
+using OpenCvSharp;
 using VellumarAR.Server.Data;
 using VellumarAR.Server.Media;
 using VellumarAR.Tracking;
@@ -9,11 +11,12 @@ namespace VellumarAR.Server.Admin;
 
 /// <summary>
 /// The admin page's list of the markers an application serves, each with the recogniser's trackability
-/// score and what holds it back. Scores are kept per file version, so the page is slow only once.
+/// score and what holds it back. Scores are kept per picture content, so the page is slow only once.
 /// </summary>
 static class MarkerQualitySection
 {
-    static readonly ConcurrentDictionary<(string Path, long Length, DateTime Written), Task<TrackabilityReport?>> scores = new();
+    // Lazy: two pages asking at once for a picture not yet scored share one scoring.
+    static readonly ConcurrentDictionary<string, Lazy<Task<TrackabilityReport?>>> scores = new();
 
     public static async Task AppendAsync(StringBuilder html, Database db, MediaStore media, int application)
     {
@@ -37,12 +40,21 @@ static class MarkerQualitySection
     {
         var path = media.Resolve(relative);
         if (path is null || !File.Exists(path)) return Task.FromResult<TrackabilityReport?>(null);
-        var info = new FileInfo(path);
-        return scores.GetOrAdd((path, info.Length, info.LastWriteTimeUtc), key => Task.Run<TrackabilityReport?>(() =>
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (IOException) { return Task.FromResult<TrackabilityReport?>(null); }
+        // Keyed by content: the same picture under another name or folder (servers side by side in one
+        // process, a file rewritten with the same bytes) is scored once.
+        return scores.GetOrAdd(Convert.ToHexString(SHA256.HashData(bytes)), _ => new(() => Task.Run<TrackabilityReport?>(() =>
         {
-            try { return Trackability.Score(RgbaImage.Load(key.Path)); }
-            catch (Exception e) when (e is IOException or ArgumentException or OpenCvSharp.OpenCVException) { return null; }
-        }));
+            try
+            {
+                using var bgr = Cv2.ImDecode(bytes, ImreadModes.Color);
+                if (bgr.Empty()) return null;
+                return Trackability.Score(RgbaImage.FromBgr(bgr));
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or OpenCVException) { return null; }
+        }))).Value;
     }
 
     static string H(string v) => WebUtility.HtmlEncode(v);

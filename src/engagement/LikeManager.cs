@@ -47,12 +47,26 @@ public sealed class LikeModel : Component, ILikeModel
         }
     }
 
+    /// <summary>The like state came from this sighting's earlier reply: nothing to ask when shown.</summary>
+    public bool Known { get; private set; }
+
+    /// <summary>Takes the state a reply for the same content gave moments ago, without asking again.</summary>
+    internal void Adopt(int content, string like)
+    {
+        _content = content;
+        _like = like;
+        Known = true;
+    }
+
     protected override void OnEnable()
     {
         try
         {
             RefreshForm();
-            CheckLike();
+            // A model replaced this frame is enabled again with the button until it goes: it asks nothing.
+            var manager = LikeManager.Instance;
+            bool replaced = manager != null && manager.model != null && manager.model != this;
+            if (!Known && !replaced) CheckLike();
         }
         catch (Exception e)
         {
@@ -140,6 +154,7 @@ public sealed class LikeModel : Component, ILikeModel
             return;
         }
         var manager = LikeManager.Instance;
+        manager?.Remember(this);
         var button = manager?.btnLike;
         if (manager == null || button == null) return;
         var model = this;
@@ -179,22 +194,69 @@ public sealed class LikeManager : Manager<LikeManager>, ILikeButton
     {
         // A session that ends while a marker is in view leaves no lost event behind.
         if (btnLike != null && btnLike.SceneObject.ActiveSelf && ConfigurationManager.Instance?.configuration == null)
+        {
             btnLike.SceneObject.SetActive(false);
+            knownContent = 0;
+            knownLike = null;
+        }
+    }
+
+    /// <summary>
+    /// How long after a hide the same content's known state is shown again without asking: a tracker that
+    /// loses a print for a few frames, or a video taken into the corner, is still the same sighting.
+    /// </summary>
+    public const float ReshowGrace = 2f;
+
+    // The last reply of the current sighting, and when its button was hidden (null while shown).
+    int knownContent;
+    string? knownLike;
+    float? hiddenAt;
+
+    internal void Remember(LikeModel replied)
+    {
+        if (replied != model) return;
+        knownContent = replied.Content;
+        knownLike = replied.Like;
     }
 
     public void ButtonActive(bool active, int content)
     {
         if (IsDestroyed || SceneObject.IsBeingDestroyed) return;
-        var old = SceneObject.GetComponent<LikeModel>();
-        if (old != null) SceneObject.Destroy(old);
+        bool shown = btnLike != null && btnLike.SceneObject.ActiveSelf;
+        // Found again while shown for it (its own marker back from the corner, a second found): the model
+        // that asked, or is asking, stays.
+        if (active && shown && content != 0 && model is { IsDestroyed: false } current && current.Content == content)
+        {
+            if (!current.checking) ShowState(current);
+            return;
+        }
+        bool reshow = active && content != 0 && knownContent == content && knownLike != null
+            && (shown || hiddenAt is { } at && Time.Now - at <= ReshowGrace);
+        if (!active)
+        {
+            // Hidden first: the model of a hidden button asks nothing.
+            if (btnLike != null) btnLike.SceneObject.SetActive(false);
+            if (shown || hiddenAt == null) hiddenAt = Time.Now;
+        }
+        else hiddenAt = null;
+        if (!reshow && knownContent != content) { knownContent = 0; knownLike = null; }
+
+        // Every one: a model destroyed earlier this frame is still there until its end.
+        foreach (var old in SceneObject.GetComponents<LikeModel>()) SceneObject.Destroy(old);
         model = SceneObject.AddComponent<LikeModel>();
-        model.Content = content;
+        if (reshow) model.Adopt(content, knownLike!);
+        else model.Content = content;
 
         if (btnLike != null) btnLike.SceneObject.SetActive(active);
         if (!active || btnLike == null) return;
         if (btnLike.GetComponent<Image>() == null || btnLike.GetComponent<Button>() == null) return;
         // A new model still holds "0": the sprite says "not liked" until the server's reply corrects it.
-        bool liked = model.Like == "1";
+        ShowState(model);
+    }
+
+    void ShowState(LikeModel shown)
+    {
+        bool liked = shown.Like == "1";
         Show(liked, () => model?.ChangeState(liked ? 0 : 1));
     }
 

@@ -194,6 +194,29 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
     }
 
     [Fact]
+    public void AnotherUsersFetchLeavesThePreviousUsersTargetsClosed()
+    {
+        InEngine(() =>
+        {
+            LogIn();
+            app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && app.Count("Got all audit data") == 1, 40, "the audit targets");
+            // Refused by the service (the session is the demo user's), but the documents on hand are no longer this user's.
+            Audit.GetAuditDocs(server.Server.BaseAddress.ToString(), "altro.utente@example.com");
+            app.RunUntil(() => app.Count("Got async exception: ") == 1, 40, what: "the refused fetch");
+            Found(Target("audit_sala"));
+            Assert.False(Panel.ActiveSelf);
+            Assert.Null(Audit.CurrentDocument);
+            Assert.Empty(Audit.DocumentsDone);
+        });
+    }
+}
+
+/// <summary>Targets from several, large and broken pictures.</summary>
+public sealed class AuditTargetTests : AuditRun, IClassFixture<DemoServerFixture>
+{
+    public AuditTargetTests(DemoServerFixture server) : base(server) { }
+
+    [Fact]
     public void TwoImagesOpenTheSameDocumentABigImageIsScaledAndASecondLoginAddsNoTarget()
     {
         InEngine(() =>
@@ -234,6 +257,12 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             Assert.Equal(before, AuditTargets().Select(t => t.Name).Order().ToArray());
         });
     }
+}
+
+/// <summary>Results the service refused, kept on disk or in memory and sent again.</summary>
+public sealed class AuditResendTests : AuditRun, IClassFixture<DemoServerFixture>
+{
+    public AuditResendTests(DemoServerFixture server) : base(server) { }
 
     [Fact]
     public void ARefusedStopKeepsTheResultOnDiskSaysSoAndTheNextStartSendsIt()
@@ -310,23 +339,11 @@ public sealed class AuditSessionTests : AuditRun, IClassFixture<DemoServerFixtur
             File.Delete(Audit.Outbox.Folder);
         });
     }
+}
 
-    [Fact]
-    public void AnotherUsersFetchLeavesThePreviousUsersTargetsClosed()
-    {
-        InEngine(() =>
-        {
-            LogIn();
-            app.RunUntil(() => AuditTargets().Any(t => t.Name == "audit_sala") && app.Count("Got all audit data") == 1, 40, "the audit targets");
-            // Refused by the service (the session is the demo user's), but the documents on hand are no longer this user's.
-            Audit.GetAuditDocs(server.Server.BaseAddress.ToString(), "altro.utente@example.com");
-            app.RunUntil(() => app.Count("Got async exception: ") == 1, 40, what: "the refused fetch");
-            Found(Target("audit_sala"));
-            Assert.False(Panel.ActiveSelf);
-            Assert.Null(Audit.CurrentDocument);
-            Assert.Empty(Audit.DocumentsDone);
-        });
-    }
+public sealed class AuditFetchFailureTests : AuditRun, IClassFixture<DemoServerFixture>
+{
+    public AuditFetchFailureTests(DemoServerFixture server) : base(server) { }
 
     [Theory]
     [InlineData("unreachable", "http://127.0.0.1:9/", null)]

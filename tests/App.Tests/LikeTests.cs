@@ -82,6 +82,80 @@ public sealed class LikeTests : IClassFixture<DemoServerFixture>, IClassFixture<
         Assert.Empty(kit.App.T.Errors);
     }
 
+    void Flicker(SceneObject t, int frames)
+    {
+        ContentKit.Lost(t);
+        kit.App.T.Steps(frames);
+        ContentKit.Found(t);
+        kit.App.T.Steps(3);
+    }
+
+    [Theory]
+    // A print the tracker loses for a few frames, over and over, is one sighting: one check.
+    [InlineData("flickers", 1)]
+    // Hiding asks nothing.
+    [InlineData("lost", 1)]
+    // Found again once the sighting is over, it asks again, once.
+    [InlineData("found later", 2)]
+    // Another print in between: each found content asks once.
+    [InlineData("another print", 3)]
+    public void EachSightingAsksTheServerOnce(string sighting, int checks)
+    {
+        files.Serve(Check, B64("1"));
+        files.Serve(Set, B64("0"));
+        ContentKit.Found(target);
+        WaitForms(Check, 1);
+        WaitIdle();
+        switch (sighting)
+        {
+            case "flickers":
+                for (int i = 0; i < 12; i++) Flicker(target, 1 + i % 4);
+                break;
+            case "lost":
+                ContentKit.Lost(target);
+                kit.App.T.Steps(60);
+                break;
+            case "found later":
+                Flicker(target, (int)(LikeManager.ReshowGrace * 60) + 30);
+                WaitForms(Check, 2);
+                WaitIdle();
+                Flicker(target, 2);
+                break;
+            default:
+                ContentKit.Lost(target);
+                ContentKit.Found(second);
+                WaitForms(Check, 2);
+                WaitIdle();
+                ContentKit.Lost(second);
+                ContentKit.Found(target);
+                WaitForms(Check, 3);
+                WaitIdle();
+                break;
+        }
+        kit.App.T.Steps(30);
+        Assert.Equal(checks, files.FormsTo(Check).Length);
+        Assert.Equal(sighting != "lost", ButtonObject.ActiveSelf);
+        Assert.Single(ButtonObject.GetComponents<LikeModel>());
+        if (sighting == "lost") return;
+
+        // The state shown is the last reply's, and a tap still sends its opposite for the content in view.
+        Assert.Same(Sprites.on, Shown);
+        Assert.True(Button.Interactable);
+        Assert.Equal(1, Button.OnClick.RuntimeListenerCount);
+        Tap();
+        WaitForms(Set, 1);
+        Assert.Equal(B64("0"), files.FormsTo(Set).Single()["like"]);
+        Assert.Equal(B64("7"), files.FormsTo(Set).Single()["content"]);
+        WaitIdle();
+        Assert.Same(Sprites.off, Shown);
+
+        // The reply to the like is the state now: a flicker after it shows that, still without a check.
+        Flicker(target, 2);
+        Assert.Same(Sprites.off, Shown);
+        Assert.Equal(checks, files.FormsTo(Check).Length);
+        Assert.Empty(kit.App.T.Errors);
+    }
+
     [Fact]
     public void TwoQuickTapsSendOneRequestAndTheButtonWaitsForTheReply()
     {

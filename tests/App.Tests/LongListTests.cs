@@ -8,17 +8,17 @@ namespace VellumarAR.App.Tests;
 /// Long lists are built a few per frame: marker targets, their contents and the application buttons come
 /// over several frames, what is built is there at once, and few full-size pictures are held at a time.
 /// </summary>
-public class LongListTests : IClassFixture<HostileServerFixture>
+public abstract class LongListRun
 {
-    readonly HostileServerFixture hostile;
-    public LongListTests(HostileServerFixture hostile)
+    protected readonly HostileServerFixture hostile;
+    protected LongListRun(HostileServerFixture hostile)
     {
         this.hostile = hostile;
         hostile.Clear();
     }
 
     /// <summary>Random grey blocks: plenty of corners, so each copy registers.</summary>
-    static Texture2D Blocks(int width, int height, int seed)
+    protected static Texture2D Blocks(int width, int height, int seed)
     {
         var t = new Texture2D(width, height);
         var rng = new Random(seed);
@@ -31,6 +31,11 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             }
         return t;
     }
+}
+
+public sealed class LongListTests : LongListRun, IClassFixture<HostileServerFixture>
+{
+    public LongListTests(HostileServerFixture hostile) : base(hostile) { }
 
     [Fact]
     public void ALongMarkerListBecomesTargetsOverManyFramesWithFewPicturesHeldAndEveryContentAttached()
@@ -70,32 +75,6 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             Assert.Contains(seen, c => c.EndsWith($"/ {count}", StringComparison.Ordinal) && !c.StartsWith("Componenti: 0 ", StringComparison.Ordinal));
             Assert.Equal(1, hostile.Hits("/api/contenuti"));
         }
-    }
-
-    [Fact]
-    public void ApplicationButtonsShowThumbnailsOfTheirPicturesAndTheNameWhenThePictureIsBad()
-    {
-        var big = Convert.ToBase64String(Blocks(1200, 800, 2).EncodeToPNG());
-        var apps = Enumerable.Range(0, 40).Select(i => i == 7
-            ? "{\"Nome\":\"Rotta\",\"Image\":\"%%%\",\"Url\":\"http://127.0.0.1:1/\"}"
-            : $"{{\"Nome\":\"App {i}\",\"Image\":\"{big}\",\"Url\":\"http://127.0.0.1:1/\"}}");
-        hostile.Answer("/api/configuration", "{\"Configurations\":[" + string.Join(",", apps) + "]}");
-        using var app = new AppHarness(new[] { hostile.ConfigurationServer });
-        HostileServerTests.Settle(app, () => app.Config.linkFound && !app.Config.BuildingButtons, "the application buttons", seconds: 60);
-        var buttons = app.Find("ConfigurationButtons").Transform.Children.Select(c => c.SceneObject).ToList();
-        Assert.Equal(40, buttons.Count);
-        foreach (var b in buttons.Where(b => b.Name != "Rotta"))
-        {
-            var sprite = b.GetComponent<Image>()!.Sprite!;
-            Assert.Equal((512, 341), (sprite.Texture.Width, sprite.Texture.Height));
-        }
-        var bad = buttons.Single(b => b.Name == "Rotta");
-        Assert.Null(bad.GetComponent<Image>()!.Sprite);
-        Assert.Equal("Rotta", bad.GetComponentInChildren<Text>(true)!.Content);
-        // Each button still opens its own application.
-        app.Click(buttons[12]);
-        app.T.Step();
-        Assert.Equal("App 12", app.Config.configuration?.Nome);
     }
 
     [Fact]
@@ -139,5 +118,37 @@ public class LongListTests : IClassFixture<HostileServerFixture>
             Assert.DoesNotContain(app.T.Lines, l => l.Contains("3000 markers"));
             Assert.Empty(DownloadFromInternet.Instance!.downloadedObjects);
         }
+    }
+}
+
+/// <summary>The application buttons of a long list (a class of its own, beside the marker list's).</summary>
+public sealed class ApplicationButtonListTests : LongListRun, IClassFixture<HostileServerFixture>
+{
+    public ApplicationButtonListTests(HostileServerFixture hostile) : base(hostile) { }
+
+    [Fact]
+    public void ApplicationButtonsShowThumbnailsOfTheirPicturesAndTheNameWhenThePictureIsBad()
+    {
+        var big = Convert.ToBase64String(Blocks(1200, 800, 2).EncodeToPNG());
+        var apps = Enumerable.Range(0, 40).Select(i => i == 7
+            ? "{\"Nome\":\"Rotta\",\"Image\":\"%%%\",\"Url\":\"http://127.0.0.1:1/\"}"
+            : $"{{\"Nome\":\"App {i}\",\"Image\":\"{big}\",\"Url\":\"http://127.0.0.1:1/\"}}");
+        hostile.Answer("/api/configuration", "{\"Configurations\":[" + string.Join(",", apps) + "]}");
+        using var app = new AppHarness(new[] { hostile.ConfigurationServer });
+        HostileServerTests.Settle(app, () => app.Config.linkFound && !app.Config.BuildingButtons, "the application buttons", seconds: 60);
+        var buttons = app.Find("ConfigurationButtons").Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.Equal(40, buttons.Count);
+        foreach (var b in buttons.Where(b => b.Name != "Rotta"))
+        {
+            var sprite = b.GetComponent<Image>()!.Sprite!;
+            Assert.Equal((512, 341), (sprite.Texture.Width, sprite.Texture.Height));
+        }
+        var bad = buttons.Single(b => b.Name == "Rotta");
+        Assert.Null(bad.GetComponent<Image>()!.Sprite);
+        Assert.Equal("Rotta", bad.GetComponentInChildren<Text>(true)!.Content);
+        // Each button still opens its own application.
+        app.Click(buttons[12]);
+        app.T.Step();
+        Assert.Equal("App 12", app.Config.configuration?.Nome);
     }
 }

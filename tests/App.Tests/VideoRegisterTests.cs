@@ -436,6 +436,42 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
     }
 
     [Fact]
+    public void TheCornerAndItsOwnMarkerFoundAgainAskNoSecondLikeCheck()
+    {
+        using var e = new Engaged(server, files);
+        var kit = e.Kit;
+        HeadlessVideoBackend.Clips["http://example.test/lunghissimo.mp4"] = new HeadlessVideoClip { Duration = 60 };
+        var sala = kit.Target("sala");
+        kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/lunghissimo.mp4"));
+        kit.Config.Url = files.BaseUrl + e.Prefix + "/";
+        var check = e.Prefix + "/api/statistics/checklike";
+        var corner = kit.App.Find("PictureInPicture");
+
+        ContentKit.Found(sala);
+        kit.App.RunUntil(() => files.FormsTo(check).Length == 1 && LikeManager.Instance!.model is { checking: false }, what: "the like check");
+        for (int i = 0; i < 3; i++)
+        {
+            ContentKit.Lost(sala);
+            e.Seconds(0.5);
+            Assert.True(corner.ActiveSelf);
+            Assert.True(LikeManager.Instance!.Shows(1));
+            ContentKit.Found(sala);
+            e.Seconds(0.5);
+            Assert.False(corner.ActiveSelf);
+        }
+        // Minutes in the corner are still the sighting the check was made for.
+        ContentKit.Lost(sala);
+        e.Seconds(30);
+        ContentKit.Found(sala);
+        e.Seconds(0.5);
+        Assert.True(LikeManager.Instance!.Shows(1));
+        Assert.Single(files.FormsTo(check));
+        Assert.Single(e.LikeObject.GetComponents<LikeModel>());
+        Assert.True(e.LikeObject.GetComponent<Button>()!.Interactable);
+        Assert.Empty(kit.App.T.Errors);
+    }
+
+    [Fact]
     public void TheTimeInTheCornerReachesTheDemoServerWithTheTimers()
     {
         using var e = new Engaged(server, files);

@@ -51,9 +51,14 @@ public sealed class MisbehavingServerFixture : IAsyncLifetime
                 "{\"Categories\":[{\"category\":\"Uno\",\"image\":\"\"},{\"category\":\"Due\",\"image\":\"%%not base64%%\"},{\"category\":\"Tre\",\"image\":\"\"}]}",
                 "application/json"));
             app.MapPost("/api/download", () => Results.Text("", "application/json"));
-            // A login whose token no server of ours would issue.
-            app.MapPost("/api/login", () => Results.Text("{\"IsValid\":true,\"Email\":\"" + Convert.ToBase64String("a@b.it"u8) +
-                "\",\"Token\":\"" + new string('t', 100_000) + "\"}", "application/json"));
+            // A login whose token no server of ours would issue. It answers after a moment, as a real one does:
+            // a test can then act while the request is on its way, however busy the machine.
+            app.MapPost("/api/login", async () =>
+            {
+                await Task.Delay(300);
+                return Results.Text("{\"IsValid\":true,\"Email\":\"" + Convert.ToBase64String("a@b.it"u8) +
+                    "\",\"Token\":\"" + new string('t', 100_000) + "\"}", "application/json");
+            });
             // A marker image that takes its time, as on a slow line.
             app.MapGet("/slow/{name}.png", async (string name) =>
             {

@@ -65,13 +65,33 @@ public sealed class AppRun
     /// <summary>Index of the first log line holding <paramref name="text"/>, or -1.</summary>
     public int IndexOf(string text) => Array.FindIndex(Log, l => l.Contains(text, StringComparison.Ordinal));
 
-    static string Program()
+    public static string Root()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VellumarAR.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root not found");
-        return Path.Combine(dir.FullName, "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    // The built program itself: "dotnet run" would evaluate the project again on every start.
+    static string Program()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        return Path.Combine(Root(), "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");
+    }
+
+    /// <summary>
+    /// How many runs of the program go at once. Each one renders the desk and runs the tracker on several
+    /// threads; more at once than half the processors only makes every run slower, until waits time out.
+    /// </summary>
+    static readonly SemaphoreSlim runs = new(RunsAtOnce(), RunsAtOnce());
+
+    static int RunsAtOnce() =>
+        int.TryParse(Environment.GetEnvironmentVariable("VELLUMAR_APP_RUNS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 2);
+
+    sealed class Slot : IDisposable
+    {
+        public Slot() => runs.Wait();
+        public void Dispose() => runs.Release();
     }
 
     /// <summary>Runs a script that ends with a quit step; <paramref name="quitAfter"/> only bounds a run that hangs.</summary>
@@ -86,8 +106,30 @@ public sealed class AppRun
                      "--script", scriptPath, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        using var slot = new Slot();
         var (exit, lines, output) = Execute(psi, log, quitAfter + 60);
         return new AppRun { ExitCode = exit, Log = lines, Output = output };
+    }
+
+    /// <summary>
+    /// Runs the program in its window, on a display of its own, with a script that ends with a quit step
+    /// (<paramref name="quitAfter"/> only bounds a run that hangs). The script and the log go into
+    /// <paramref name="dir"/>, the app's data under <paramref name="dir"/>/data.
+    /// </summary>
+    public static (int ExitCode, string[] Log, string Output) Window(string dir, string installation, string prints, IEnumerable<object> script, double quitAfter)
+    {
+        Directory.CreateDirectory(dir);
+        var scriptPath = Path.Combine(dir, "script.json");
+        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script.ToArray()));
+        var log = Path.Combine(dir, "app.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
+        foreach (var a in new[] { Program(), "--installation", installation, "--data-dir", Path.Combine(dir, "data"), "--prints", prints,
+                     "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
+            psi.ArgumentList.Add(a);
+        using var slot = new Slot();
+        using var display = TestDisplay.Lease();
+        psi.Environment["DISPLAY"] = display.Name;
+        return Execute(psi, log, quitAfter + 90);
     }
 
     /// <summary>Runs a prepared program to its end (killed after <paramref name="timeoutSeconds"/>) and reads its log file.</summary>

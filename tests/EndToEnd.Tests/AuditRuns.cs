@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using static VellumarAR.EndToEnd.Tests.Steps;
 
 namespace VellumarAR.EndToEnd.Tests;
 
@@ -8,10 +9,8 @@ public class AuditRuns : IClassFixture<DemoServerFixture>
     readonly DemoServerFixture server;
     public AuditRuns(DemoServerFixture server) => this.server = server;
 
-    static object Click(double at, string target) => new { at, click = target };
-
-    /// <summary>The desk pose over one print (prints lie in rows of three, 28 apart, in name order), held for a while.</summary>
-    List<object> Over(string name, double from, double until)
+    /// <summary>A camera path that hovers over one print (prints lie in rows of three, 28 apart, in name order).</summary>
+    string Over(string dir, string name)
     {
         var prints = Directory.GetFiles(server.Prints).Where(f => Path.GetExtension(f) is ".png" or ".jpg")
             .Select(p => Path.GetFileNameWithoutExtension(p)!).Order(StringComparer.Ordinal).ToList();
@@ -19,14 +18,10 @@ public class AuditRuns : IClassFixture<DemoServerFixture>
         Assert.True(i >= 0, name + " is not among the prints");
         int col = i % 3, row = i / 3, rows = (prints.Count + 2) / 3;
         float x = (col - 1) * 28f, z = (row - (rows - 1) / 2f) * 28f;
-        var away = new { t = 0.0, eye = new[] { 150f, 30f, 150f }, look = new[] { 150f, 0f, 160f } };
-        return new List<object>
-        {
-            away,
-            new { t = from, eye = new[] { x, 42f, z + 6 }, look = new[] { x, 0f, z } },
-            new { t = until, eye = new[] { x, 42f, z + 6 }, look = new[] { x, 0f, z } },
-            new { t = until + 1, eye = away.eye, look = away.look },
-        };
+        float[] eye = { x, 42f, z + 6 }, look = { x, 0f, z };
+        var path = Path.Combine(dir, "over-" + name + ".json");
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { poses = new[] { new { t = 0.0, eye, look }, new { t = 600.0, eye, look } } }));
+        return path;
     }
 
     List<string> Results(string title)
@@ -62,22 +57,22 @@ public class AuditRuns : IClassFixture<DemoServerFixture>
         var install = server.WriteInstallation(dir);
         var user = server.Server.Settings.DemoUser;
         Assert.True(File.Exists(Path.Combine(server.Prints, "audit_sala.png")), "the audit print is not on the desk");
-        var path = Path.Combine(dir, "audit-path.json");
         Directory.CreateDirectory(dir);
-        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { poses = Over("audit_sala", 0.5, 12) }));
-        var run = AppRun.Start(dir, install, new object[]
+        var run = AppRun.Start(dir, install, new[]
         {
-            Click(2.0, "Museo Demo"),
-            new { at = 3.0, type = user.Email, into = "Email" },
-            new { at = 3.5, type = user.Password, into = "Password" },
-            Click(4.0, "Accedi"),
-            new { at = 7.0, camera = new { path } },
-            Click(12.0, "Risposta 1.1"),
-            Click(12.5, "Risposta 2.3"),
-            Click(13.0, "Risposta 2.2"),
-            Click(13.5, "Risposta 3.1"),
-            Click(14.5, "Invia"),
-        }, quitAfter: 19, "--prints", server.Prints);
+            Tap("Museo Demo"),
+            Type(user.Email, "Email"),
+            Type(user.Password, "Password"),
+            Tap("Accedi"),
+            // The audit documents and their pictures come after the login.
+            new[] { WaitLog("Got all audit data"), Camera(Over(dir, "audit_sala")), WaitTarget("audit_sala") },
+            Tap("Risposta 1.1"),
+            Tap("Risposta 2.3"),
+            Tap("Risposta 2.2"),
+            Tap("Risposta 3.1"),
+            Tap("Invia"),
+            new[] { WaitLog("Audit result of document"), Quit() },
+        }.SelectMany(x => x), 90, "--prints", server.Prints);
 
         string Audit() => string.Join("\n", run.Log.Where(l => l.Contains("audit", StringComparison.OrdinalIgnoreCase) || l.Contains("Script step") || l.Contains("Target ")));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{Audit()}\n{run.Output}");

@@ -6,18 +6,10 @@ using VellumarAR.Platform;
 namespace VellumarAR.EndToEnd.Tests;
 
 /// <summary>
-/// Runs of the program in its window take turns: two windows on one display overlap, and a screen read
-/// of a covered window gets the other one's pixels.
-/// </summary>
-[CollectionDefinition("window runs", DisableParallelization = true)]
-public sealed class WindowRunsCollection { }
-
-/// <summary>
 /// The radial menu's Foto, Video and QR in the program's window, on a desk that holds a printed QR code:
 /// the gallery gets a screenshot without the buttons and a playable recording, and the QR scene reads the
 /// code and opens its address.
 /// </summary>
-[Collection("window runs")]
 public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
 {
     const string Address = "https://example.org/museo/visita";
@@ -28,13 +20,6 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
     {
         this.server = server;
         this.output = output;
-    }
-
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VellumarAR.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
     static int CountNear(Texture2D img, Rgba32 c, int tol)
@@ -52,7 +37,6 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
     [Fact]
     public void PhotoVideoAndQrDoTheirJobInTheWindow()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-capture");
         var prints = Directory.CreateDirectory(Path.Combine(dir, "prints")).FullName;
         using (var generator = new QRCodeGenerator())
@@ -61,38 +45,33 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
 
         var user = server.Server.Settings.DemoUser;
         var window = Path.Combine(dir, "after-photo.png");
-        var script = new object[]
-        {
-            new { at = 2.0, click = "Museo Demo" },
-            new { at = 3.0, type = user.Email, into = "Email" },
-            new { at = 3.5, type = user.Password, into = "Password" },
-            new { at = 4.0, click = "Accedi" },
-            // Generous gaps: the session and its contents come from the server first.
-            // A choice folds the menu: it is opened again before each.
-            new { at = 12.0, click = "Menu" },
-            new { at = 14.0, click = "Foto" },
-            new { at = 15.0, screenshot = window },
-            new { at = 16.0, click = "Menu" },
-            new { at = 18.0, click = "Video" },
-            new { at = 21.0, click = "Menu" },
-            new { at = 23.0, click = "Stop" },
-            new { at = 24.5, click = "Menu" },
-            new { at = 26.5, click = "QR" },
-            new { at = 30.5, screenshot = Path.Combine(dir, "qr-scene.png") },
-            new { at = 31.5, click = "Chiudi" },
-            new { at = 33.5, quit = true },
-        };
+        // A choice folds the menu: it is opened again before each, and a tap lands once the fan rests.
+        object[] Choose(string entry) => [.. Steps.Tap("Menu"), Steps.Pause(1), .. Steps.Tap(entry)];
+        var script = new List<object>();
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        // The menu shows once the session and its contents are in place.
+        script.Add(Steps.WaitFor("Menu"));
+        script.AddRange(Choose("Foto"));
+        // The controls come back as soon as the frame is read, before the gallery has the file.
+        script.Add(Steps.WaitLog("Media save result"));
+        script.Add(new { screenshot = window });
+        script.AddRange(Choose("Video"));
+        script.Add(Steps.WaitLog("Recording started"));
+        script.Add(Steps.Pause(1.5)); // a recording with some frames in it
+        script.AddRange(Choose("Stop"));
+        script.Add(Steps.WaitLog("Saved preview to gallery", timeout: 40));
+        script.AddRange(Choose("QR"));
+        script.Add(Steps.WaitLog("Opening URL: "));
+        script.Add(new { screenshot = Path.Combine(dir, "qr-scene.png") });
+        script.AddRange(Steps.Tap("Chiudi"));
+        script.Add(Steps.WaitLog("Scene QRCode (2) unloaded"));
+        script.Add(Steps.Quit());
         var install = server.WriteInstallation(dir);
-        var scriptPath = Path.Combine(dir, "script.json");
-        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));
-        var log = Path.Combine(dir, "app.log");
         var data = Path.Combine(dir, "data");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
-        foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
-                     "--installation", install, "--data-dir", data, "--prints", prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", "55", "--mute" })
-            psi.ArgumentList.Add(a);
-        var (exit, lines, text) = AppRun.Execute(psi, log, 160);
+        var (exit, lines, text) = AppRun.Window(dir, install, prints, script, quitAfter: 90);
         string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + text;
         Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
 

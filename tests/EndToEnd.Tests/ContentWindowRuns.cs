@@ -16,32 +16,24 @@ public sealed class VideoDemoServerFixture : DemoServerFixture
 }
 
 /// <summary>
-/// The program in its window (under the test display) with the simulated desk: the camera path visits the
-/// video, chroma-key and picture markers of "Museo Demo", and each screenshot is checked inside the
-/// marker's outline as the desk camera projects it onto the window.
+/// The program in its window (on a display of its own) with the simulated desk: the camera path visits the
+/// museum's content markers, and each screenshot is checked inside the marker's outline as the desk camera
+/// projects it onto the window. Each run is a class of its own, so the runs go side by side.
 /// </summary>
-[Collection("window runs")]
-public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
+public abstract class ContentWindowRun
 {
-    const int ScreenW = 540, ScreenH = 960;
-    readonly VideoDemoServerFixture server;
-    readonly Xunit.Abstractions.ITestOutputHelper output;
+    protected const int ScreenW = 540, ScreenH = 960;
+    protected readonly VideoDemoServerFixture server;
+    protected readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    protected ContentWindowRun(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
         this.server = server;
         this.output = output;
     }
 
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VellumarAR.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
     /// <summary>Where each print lies on the desk, as the program's simulated desk lays out the same folder.</summary>
-    Dictionary<string, Vector2> Layout()
+    protected Dictionary<string, Vector2> Layout()
     {
         using var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = server.Prints });
         return desk.Pictures.ToDictionary(p => p.Name, p => p.Center);
@@ -51,7 +43,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
     /// What the camera alone shows in the window for a pose (the camera picture covers the window), and the
     /// print's corners (TL, TR, BR, BL) in window pixels.
     /// </summary>
-    (Mat Window, Point2f[] Outline) Expected(string print, CameraPose pose)
+    protected (Mat Window, Point2f[] Outline) Expected(string print, CameraPose pose)
     {
         // The program's desk camera takes the window's shape.
         using var desk = new SimulatedDesk(SimulatedDeskOptions.ForWindow(ScreenW, ScreenH) with { ImageFolder = server.Prints, NoiseSigma = 0, MotionBlur = false, LightingChange = false });
@@ -69,13 +61,13 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
     }
 
     /// <summary>Looking at bare desk, away from every print.</summary>
-    static readonly CameraPose Away = new(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+    protected static readonly CameraPose Away = new(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
 
     /// <summary>
     /// One camera step: a short move to the pose, then it stays (the desk's clock follows its own frames, so
     /// long paths drift from the script's clock).
     /// </summary>
-    static string CameraPath(string dir, string name, CameraPose pose)
+    protected static string CameraPath(string dir, string name, CameraPose pose)
     {
         object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
         var file = Path.Combine(dir, "path-" + name + ".json");
@@ -84,7 +76,7 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
     }
 
     /// <summary>The camera on <paramref name="startPath"/>, the museum chosen and the demo user logged in, until the menu shows (markers and contents in place).</summary>
-    List<object> LoggedInToTheMuseum(string startPath)
+    protected List<object> LoggedInToTheMuseum(string startPath)
     {
         var user = server.Server.Settings.DemoUser;
         var script = new List<object> { Steps.Camera(startPath) };
@@ -96,12 +88,232 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         return script;
     }
 
-    static CameraPose Over(Vector2 at) => new(new Vector3(at.X, 62, at.Y + 8), new Vector3(at.X, 0, at.Y));
+    protected static CameraPose Over(Vector2 at) => new(new Vector3(at.X, 62, at.Y + 8), new Vector3(at.X, 0, at.Y));
 
+    /// <summary>What the app wrote beside a first drawn frame: the outlines it held on that frame, in window pixels.</summary>
+    protected sealed record FirstDrawn(string Target, long Frame, float Seconds, string Status, float Fade, float[][] Outline, FirstDrawnContent[] Contents);
+    protected sealed record FirstDrawnContent(string Name, float Alpha, float[][] Outline);
+
+    /// <summary>Mean of how far green stands above red and blue, inside the mask.</summary>
+    protected static double Greenness(Mat bgr, Mat mask)
+    {
+        var channels = Cv2.Split(bgr);
+        try
+        {
+            using var rb = new Mat();
+            Cv2.Max(channels[0], channels[2], rb);
+            using var g = new Mat();
+            Cv2.Subtract(channels[1], rb, g, null, MatType.CV_16SC1.Value);
+            return Cv2.Mean(g, mask).Val0;
+        }
+        finally { foreach (var c in channels) c.Dispose(); }
+    }
+
+    /// <summary>
+    /// The bare desk under the shot's light: the desk's light is an overall gain times a gradient across
+    /// the picture, so a plane is fitted to the ratio of the two, leaving out what the contents changed
+    /// (the fit is repeated without the pixels far off the last plane).
+    /// </summary>
+    protected static Mat Relit(Mat bare, Mat shot)
+    {
+        using var g0 = new Mat();
+        using var g1 = new Mat();
+        Cv2.CvtColor(bare, g0, ColorConversionCodes.BGR2GRAY);
+        Cv2.CvtColor(shot, g1, ColorConversionCodes.BGR2GRAY);
+        Cv2.GaussianBlur(g0, g0, new Size(9, 9), 0);
+        Cv2.GaussianBlur(g1, g1, new Size(9, 9), 0);
+        var samples = new List<(double X, double Y, double R)>();
+        int rows = g0.Rows, cols = g0.Cols;
+        for (int y = 0; y < rows; y += 4)
+            for (int x = 0; x < cols; x += 4)
+            {
+                double b = g0.At<byte>(y, x), s = g1.At<byte>(y, x);
+                if (b > 40 && b < 250 && s < 250) samples.Add((x, y, s / b));
+            }
+        double c0 = 1, c1 = 0, c2 = 0;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var residuals = samples.Select(p => Math.Abs(p.R - (c0 + c1 * p.X + c2 * p.Y))).OrderBy(r => r).ToArray();
+            double limit = pass == 0 ? double.MaxValue : Math.Max(0.02, 3 * residuals[residuals.Length / 2]);
+            var kept = samples.Where(p => Math.Abs(p.R - (c0 + c1 * p.X + c2 * p.Y)) <= limit).ToArray();
+            // Least squares of r = c0 + c1 x + c2 y through the normal equations.
+            double n = kept.Length, sx = kept.Sum(p => p.X), sy = kept.Sum(p => p.Y), sxx = kept.Sum(p => p.X * p.X), syy = kept.Sum(p => p.Y * p.Y), sxy = kept.Sum(p => p.X * p.Y);
+            double sr = kept.Sum(p => p.R), sxr = kept.Sum(p => p.X * p.R), syr = kept.Sum(p => p.Y * p.R);
+            using var a = new Mat(3, 3, MatType.CV_64FC1);
+            a.Set(0, 0, n); a.Set(0, 1, sx); a.Set(0, 2, sy);
+            a.Set(1, 0, sx); a.Set(1, 1, sxx); a.Set(1, 2, sxy);
+            a.Set(2, 0, sy); a.Set(2, 1, sxy); a.Set(2, 2, syy);
+            using var rhs = new Mat(3, 1, MatType.CV_64FC1);
+            rhs.Set(0, 0, sr); rhs.Set(1, 0, sxr); rhs.Set(2, 0, syr);
+            using var c = new Mat();
+            Cv2.Solve(a, rhs, c);
+            (c0, c1, c2) = (c.At<double>(0), c.At<double>(1), c.At<double>(2));
+        }
+        using var field = new Mat(bare.Size(), MatType.CV_32FC3);
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                float v = (float)(c0 + c1 * x + c2 * y);
+                field.Set(y, x, new Vec3f(v, v, v));
+            }
+        using var f = new Mat();
+        bare.ConvertTo(f, MatType.CV_32FC3);
+        Cv2.Multiply(f, field, f);
+        var relit = new Mat();
+        f.ConvertTo(relit, MatType.CV_8UC3);
+        return relit;
+    }
+
+    /// <summary>Pixels where the shot differs from the bare desk by more than its light and noise can explain.</summary>
+    protected static Mat Changed(Mat bare, Mat shot, double threshold = 60)
+    {
+        // The desk's light drifts: match the shot's overall level per channel first.
+        var ms = Cv2.Mean(shot); var mb = Cv2.Mean(bare);
+        using var scaled = new Mat();
+        Cv2.Multiply(bare, new Scalar(ms.Val0 / Math.Max(1, mb.Val0), ms.Val1 / Math.Max(1, mb.Val1), ms.Val2 / Math.Max(1, mb.Val2)), scaled);
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.GaussianBlur(scaled, a, new Size(5, 5), 0);
+        Cv2.GaussianBlur(shot, b, new Size(5, 5), 0);
+        using var d = new Mat();
+        Cv2.Absdiff(a, b, d);
+        var channels = Cv2.Split(d);
+        var max = new Mat();
+        Cv2.Max(channels[0], channels[1], max);
+        Cv2.Max(max, channels[2], max);
+        foreach (var c in channels) c.Dispose();
+        Cv2.Threshold(max, max, threshold, 255, ThresholdTypes.Binary);
+        return max;
+    }
+
+    protected static int Count(Mat changed, Mat mask)
+    {
+        using var both = new Mat();
+        Cv2.BitwiseAnd(changed, mask, both);
+        return Cv2.CountNonZero(both);
+    }
+
+    protected sealed record Run(int Exit, string[] Log, string Output)
+    {
+        public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
+        public string Tail => string.Join("\n", Log.TakeLast(40)) + "\n" + Output[Math.Max(0, Output.Length - 2000)..];
+    }
+
+    protected Run RunWindow(string dir, List<object> script, double quitAfter, bool snapToScreen = false)
+    {
+        var install = Path.Combine(dir, "installation.json");
+        File.WriteAllText(install, JsonSerializer.Serialize(new
+        {
+            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
+            OnboardingPictures = Array.Empty<string>(),
+            ConnectTimeoutSeconds = 5,
+            StallTimeoutSeconds = 10,
+            SnapToScreen = snapToScreen,
+            AssetHolderOffset = new[] { 0f, 0f, 0f }, // as the installation we ship
+        }));
+        var (exit, lines, output) = AppRun.Window(dir, install, server.Prints, script, quitAfter);
+        return new Run(exit, lines, output);
+    }
+
+    /// <summary>The outline shrunk about its centre by <paramref name="keep"/> (away from edge blur), as a mask.</summary>
+    protected static Mat Mask(Size size, Point2f[] outline, float keep)
+    {
+        var centre = new Point2f(outline.Average(p => p.X), outline.Average(p => p.Y));
+        var pts = outline.Select(p => new OpenCvSharp.Point(centre.X + (p.X - centre.X) * keep, centre.Y + (p.Y - centre.Y) * keep)).ToArray();
+        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, pts, Scalar.All(255));
+        return mask;
+    }
+
+    /// <summary>
+    /// How much the window's top corners (bare desk in every shot, clear of the UI) differ from the desk
+    /// alone, the larger of the two. The desk's light changes slowly over its own time, so each corner of
+    /// the reference is first brought to the shot's brightness there.
+    /// </summary>
+    protected static double CornersDiff(Mat reference, Mat shot)
+    {
+        double worst = 0;
+        foreach (var rect in new[] { new Rect(0, 120, 60, 120), new Rect(shot.Width - 60, 120, 60, 120) })
+        {
+            using var r = new Mat(reference, rect);
+            using var s = new Mat(shot, rect);
+            var (mr, ms) = (Cv2.Mean(r), Cv2.Mean(s));
+            double gain = (ms.Val0 + ms.Val1 + ms.Val2) / Math.Max(1, mr.Val0 + mr.Val1 + mr.Val2);
+            using var lit = new Mat();
+            r.ConvertTo(lit, MatType.CV_8UC3, gain);
+            using var d = new Mat();
+            Cv2.Absdiff(lit, s, d);
+            var m = Cv2.Mean(d);
+            worst = Math.Max(worst, (m.Val0 + m.Val1 + m.Val2) / 3);
+        }
+        return worst;
+    }
+
+    protected static double MeanAbsDiff(Mat a, Mat b, Mat mask)
+    {
+        using var d = new Mat();
+        Cv2.Absdiff(a, b, d);
+        var m = Cv2.Mean(d, mask);
+        return (m.Val0 + m.Val1 + m.Val2) / 3;
+    }
+
+    protected static (int Green, int Subject, int Total) CountKeyAndSubject(Mat bgr, Mat mask)
+    {
+        int green = 0, subject = 0, total = 0, rows = bgr.Rows, cols = bgr.Cols;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                if (mask.At<byte>(y, x) == 0) continue;
+                total++;
+                var c = bgr.At<Vec3b>(y, x);
+                int b = c.Item0, g = c.Item1, r = c.Item2;
+                // The key is pure green (0, 255, 0); the edge of the cut keeps a little of it, softened.
+                if (g > 170 && r < 110 && b < 110 && g - Math.Max(r, b) > 100) green++;
+                if (r > 140 && b > 60 && g < 90) subject++;
+            }
+        return (green, subject, total);
+    }
+
+    /// <summary>
+    /// Mean difference between the shot and the picture drawn onto the display plane's outline: the plane is
+    /// 1.25 × the print's width, centred, with the picture's aspect. <paramref name="variant"/> 0 as it is,
+    /// 1 mirrored left–right, 2 upside down, 3 turned half a turn.
+    /// </summary>
+    protected static double PictureError(Mat shot, Mat picture, Point2f[] print, int variant)
+    {
+        // Print coordinates (0..1 across, 0..1 down) → window.
+        using var toWindow = Cv2.GetPerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(1, 0), new Point2f(1, 1), new Point2f(0, 1) }, print);
+        float half = 0.625f * picture.Height / picture.Width;
+        var planeInPrint = new[] { new Point2f(-0.125f, 0.5f - half), new Point2f(1.125f, 0.5f - half), new Point2f(1.125f, 0.5f + half), new Point2f(-0.125f, 0.5f + half) };
+        var planeInWindow = Cv2.PerspectiveTransform(planeInPrint, toWindow);
+        using var source = new Mat();
+        switch (variant)
+        {
+            case 1: Cv2.Flip(picture, source, FlipMode.Y); break;
+            case 2: Cv2.Flip(picture, source, FlipMode.X); break;
+            case 3: Cv2.Flip(picture, source, FlipMode.XY); break;
+            default: picture.CopyTo(source); break;
+        }
+        var corners = new[] { new Point2f(0, 0), new Point2f(source.Width, 0), new Point2f(source.Width, source.Height), new Point2f(0, source.Height) };
+        using var h = Cv2.GetPerspectiveTransform(corners, planeInWindow);
+        using var drawn = new Mat();
+        Cv2.WarpPerspective(source, drawn, h, shot.Size());
+        using var mask = Mask(shot.Size(), planeInWindow, 0.85f);
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.GaussianBlur(shot, a, new Size(9, 9), 0);
+        Cv2.GaussianBlur(drawn, b, new Size(9, 9), 0);
+        return MeanAbsDiff(a, b, mask);
+    }
+}
+
+/// <summary>The video, chroma-key and picture markers of "Museo Demo" in turn.</summary>
+public sealed class ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
     [Fact]
     public void VideoChromaKeyAndPictureShowInsideTheirMarkersInTheWindow()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         // VELLUMAR_SHOTS keeps the run's folder (screenshots, log) for a look afterwards.
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-contents");
         Directory.CreateDirectory(dir);
@@ -180,13 +392,17 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(scores.Where(s => s.n != "upright").Min(s => s.err) > best.err * 1.3, "orientation not clear: " + all);
         }
     }
+}
 
+/// <summary>A found video whose marker leaves the view.</summary>
+public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
             ? Path.Combine(Path.GetFullPath(keep), "corner-" + snap) : Path.Combine(server.DataDir, "run-corner-" + snap);
         Directory.CreateDirectory(dir);
@@ -199,7 +415,8 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(Steps.WaitLog("first frame of"));
         script.Add(Steps.Camera(PathTo("away-again", away)));
         script.Add(Steps.WaitLog("Target affresco lost"));
-        if (snap) script.Add(Steps.WaitLog("Like trovato", 5)); // the button's check for the video in the corner
+        // The corner keeps the like button shown, with the answer it already had (no second check).
+        if (snap) script.Add(Steps.WaitFor("LikeButton", 5));
         script.Add(Steps.Pause(0.4));
         script.Add(new { screenshot = Path.Combine(dir, "corner.png") });
         script.Add(Steps.Pause(0.7));
@@ -245,11 +462,15 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(edgeBrightness > 40, $"a corner frame is on screen with the corner off: {edgeBrightness:0.0}");
         }
     }
+}
 
+/// <summary>A video with an alpha mask packed beside its picture.</summary>
+public sealed class AlphaVideoWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
     [Fact]
     public void AnAlphaPackedVideoBlendsItsSoftEdgeAndShowsThePrintWhereItIsClear()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
             ? Path.Combine(Path.GetFullPath(keep), "alpha") : Path.Combine(server.DataDir, "run-alpha");
         Directory.CreateDirectory(dir);
@@ -309,15 +530,15 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(soft > clear + 10 && soft < opaque - 10, $"the soft edge is not blended: clear {clear:0.0}, soft {soft:0.0}, opaque {opaque:0.0}\n{run.Tail}");
         }
     }
+}
 
-    /// <summary>What the app wrote beside a first drawn frame: the outlines it held on that frame, in window pixels.</summary>
-    sealed record FirstDrawn(string Target, long Frame, float Seconds, string Status, float Fade, float[][] Outline, FirstDrawnContent[] Contents);
-    sealed record FirstDrawnContent(string Name, float Alpha, float[][] Outline);
-
+/// <summary>The first frame a found marker's contents are drawn.</summary>
+public sealed class FirstDrawnWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
     [Fact]
     public void AContentsFirstDrawnFrameLiesWithinItsMarkerAtTheVerifiedPose()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
             ? Path.Combine(Path.GetFullPath(keep), "first-drawn") : Path.Combine(server.DataDir, "run-first-drawn");
         Directory.CreateDirectory(dir);
@@ -385,11 +606,15 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             else Assert.InRange(Assert.Single(leaving.Contents).Alpha, 0.01f, 0.99f);
         }
     }
+}
 
+/// <summary>A keyed video while it fades in.</summary>
+public sealed class ChromaFadeWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
     [Fact]
     public void TheChromaKeyHoldsWhileAKeyedVideoFadesIn()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
             ? Path.Combine(Path.GetFullPath(keep), "key-fade") : Path.Combine(server.DataDir, "run-key-fade");
         Directory.CreateDirectory(dir);
@@ -457,26 +682,15 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(green < 8, $"the key is lost while the video fades out: greenness {green:0.0}\n{run.Tail}");
         }
     }
+}
 
-    /// <summary>Mean of how far green stands above red and blue, inside the mask.</summary>
-    static double Greenness(Mat bgr, Mat mask)
-    {
-        var channels = Cv2.Split(bgr);
-        try
-        {
-            using var rb = new Mat();
-            Cv2.Max(channels[0], channels[2], rb);
-            using var g = new Mat();
-            Cv2.Subtract(channels[1], rb, g, null, MatType.CV_16SC1.Value);
-            return Cv2.Mean(g, mask).Val0;
-        }
-        finally { foreach (var c in channels) c.Dispose(); }
-    }
-
+/// <summary>The downloadable 3D model on its print.</summary>
+public sealed class ModelWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
     [Fact]
     public void TheModelStandsOnItsOwnPrintAndLeavesTheNeighbourAlone()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(Path.Combine(keep, "asset")) : Path.Combine(server.DataDir, "run-asset");
         Directory.CreateDirectory(dir);
         var layout = Layout();
@@ -518,210 +732,5 @@ public sealed class ContentWindowRuns : IClassFixture<VideoDemoServerFixture>
             Assert.True(inOwn > ownTotal / 10, $"only {inOwn} of {ownTotal} pixels of the model's print show it\n{run.Tail}");
             Assert.True(onNeighbour < neighbourTotal / 100, $"{onNeighbour} of {neighbourTotal} pixels of the neighbouring print changed\n{run.Tail}");
         }
-    }
-
-    /// <summary>
-    /// The bare desk under the shot's light: the desk's light is an overall gain times a gradient across
-    /// the picture, so a plane is fitted to the ratio of the two, leaving out what the contents changed
-    /// (the fit is repeated without the pixels far off the last plane).
-    /// </summary>
-    static Mat Relit(Mat bare, Mat shot)
-    {
-        using var g0 = new Mat();
-        using var g1 = new Mat();
-        Cv2.CvtColor(bare, g0, ColorConversionCodes.BGR2GRAY);
-        Cv2.CvtColor(shot, g1, ColorConversionCodes.BGR2GRAY);
-        Cv2.GaussianBlur(g0, g0, new Size(9, 9), 0);
-        Cv2.GaussianBlur(g1, g1, new Size(9, 9), 0);
-        var samples = new List<(double X, double Y, double R)>();
-        int rows = g0.Rows, cols = g0.Cols;
-        for (int y = 0; y < rows; y += 4)
-            for (int x = 0; x < cols; x += 4)
-            {
-                double b = g0.At<byte>(y, x), s = g1.At<byte>(y, x);
-                if (b > 40 && b < 250 && s < 250) samples.Add((x, y, s / b));
-            }
-        double c0 = 1, c1 = 0, c2 = 0;
-        for (int pass = 0; pass < 4; pass++)
-        {
-            var residuals = samples.Select(p => Math.Abs(p.R - (c0 + c1 * p.X + c2 * p.Y))).OrderBy(r => r).ToArray();
-            double limit = pass == 0 ? double.MaxValue : Math.Max(0.02, 3 * residuals[residuals.Length / 2]);
-            var kept = samples.Where(p => Math.Abs(p.R - (c0 + c1 * p.X + c2 * p.Y)) <= limit).ToArray();
-            // Least squares of r = c0 + c1 x + c2 y through the normal equations.
-            double n = kept.Length, sx = kept.Sum(p => p.X), sy = kept.Sum(p => p.Y), sxx = kept.Sum(p => p.X * p.X), syy = kept.Sum(p => p.Y * p.Y), sxy = kept.Sum(p => p.X * p.Y);
-            double sr = kept.Sum(p => p.R), sxr = kept.Sum(p => p.X * p.R), syr = kept.Sum(p => p.Y * p.R);
-            using var a = new Mat(3, 3, MatType.CV_64FC1);
-            a.Set(0, 0, n); a.Set(0, 1, sx); a.Set(0, 2, sy);
-            a.Set(1, 0, sx); a.Set(1, 1, sxx); a.Set(1, 2, sxy);
-            a.Set(2, 0, sy); a.Set(2, 1, sxy); a.Set(2, 2, syy);
-            using var rhs = new Mat(3, 1, MatType.CV_64FC1);
-            rhs.Set(0, 0, sr); rhs.Set(1, 0, sxr); rhs.Set(2, 0, syr);
-            using var c = new Mat();
-            Cv2.Solve(a, rhs, c);
-            (c0, c1, c2) = (c.At<double>(0), c.At<double>(1), c.At<double>(2));
-        }
-        using var field = new Mat(bare.Size(), MatType.CV_32FC3);
-        for (int y = 0; y < rows; y++)
-            for (int x = 0; x < cols; x++)
-            {
-                float v = (float)(c0 + c1 * x + c2 * y);
-                field.Set(y, x, new Vec3f(v, v, v));
-            }
-        using var f = new Mat();
-        bare.ConvertTo(f, MatType.CV_32FC3);
-        Cv2.Multiply(f, field, f);
-        var relit = new Mat();
-        f.ConvertTo(relit, MatType.CV_8UC3);
-        return relit;
-    }
-
-    /// <summary>Pixels where the shot differs from the bare desk by more than its light and noise can explain.</summary>
-    static Mat Changed(Mat bare, Mat shot, double threshold = 60)
-    {
-        // The desk's light drifts: match the shot's overall level per channel first.
-        var ms = Cv2.Mean(shot); var mb = Cv2.Mean(bare);
-        using var scaled = new Mat();
-        Cv2.Multiply(bare, new Scalar(ms.Val0 / Math.Max(1, mb.Val0), ms.Val1 / Math.Max(1, mb.Val1), ms.Val2 / Math.Max(1, mb.Val2)), scaled);
-        using var a = new Mat();
-        using var b = new Mat();
-        Cv2.GaussianBlur(scaled, a, new Size(5, 5), 0);
-        Cv2.GaussianBlur(shot, b, new Size(5, 5), 0);
-        using var d = new Mat();
-        Cv2.Absdiff(a, b, d);
-        var channels = Cv2.Split(d);
-        var max = new Mat();
-        Cv2.Max(channels[0], channels[1], max);
-        Cv2.Max(max, channels[2], max);
-        foreach (var c in channels) c.Dispose();
-        Cv2.Threshold(max, max, threshold, 255, ThresholdTypes.Binary);
-        return max;
-    }
-
-    static int Count(Mat changed, Mat mask)
-    {
-        using var both = new Mat();
-        Cv2.BitwiseAnd(changed, mask, both);
-        return Cv2.CountNonZero(both);
-    }
-
-    sealed record Run(int Exit, string[] Log, string Output)
-    {
-        public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
-        public string Tail => string.Join("\n", Log.TakeLast(40)) + "\n" + Output[Math.Max(0, Output.Length - 2000)..];
-    }
-
-    Run RunWindow(string dir, List<object> script, double quitAfter, bool snapToScreen = false)
-    {
-        var install = Path.Combine(dir, "installation.json");
-        File.WriteAllText(install, JsonSerializer.Serialize(new
-        {
-            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
-            OnboardingPictures = Array.Empty<string>(),
-            ConnectTimeoutSeconds = 5,
-            StallTimeoutSeconds = 10,
-            SnapToScreen = snapToScreen,
-            AssetHolderOffset = new[] { 0f, 0f, 0f }, // as the installation we ship
-        }));
-        var scriptPath = Path.Combine(dir, "script.json");
-        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));
-        var log = Path.Combine(dir, "app.log");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
-        foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
-                     "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--prints", server.Prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
-            psi.ArgumentList.Add(a);
-        var (exit, lines, output) = AppRun.Execute(psi, log, quitAfter + 90);
-        return new Run(exit, lines, output);
-    }
-
-    /// <summary>The outline shrunk about its centre by <paramref name="keep"/> (away from edge blur), as a mask.</summary>
-    static Mat Mask(Size size, Point2f[] outline, float keep)
-    {
-        var centre = new Point2f(outline.Average(p => p.X), outline.Average(p => p.Y));
-        var pts = outline.Select(p => new OpenCvSharp.Point(centre.X + (p.X - centre.X) * keep, centre.Y + (p.Y - centre.Y) * keep)).ToArray();
-        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(0));
-        Cv2.FillConvexPoly(mask, pts, Scalar.All(255));
-        return mask;
-    }
-
-    /// <summary>
-    /// How much the window's top corners (bare desk in every shot, clear of the UI) differ from the desk
-    /// alone, the larger of the two. The desk's light changes slowly over its own time, so each corner of
-    /// the reference is first brought to the shot's brightness there.
-    /// </summary>
-    static double CornersDiff(Mat reference, Mat shot)
-    {
-        double worst = 0;
-        foreach (var rect in new[] { new Rect(0, 120, 60, 120), new Rect(shot.Width - 60, 120, 60, 120) })
-        {
-            using var r = new Mat(reference, rect);
-            using var s = new Mat(shot, rect);
-            var (mr, ms) = (Cv2.Mean(r), Cv2.Mean(s));
-            double gain = (ms.Val0 + ms.Val1 + ms.Val2) / Math.Max(1, mr.Val0 + mr.Val1 + mr.Val2);
-            using var lit = new Mat();
-            r.ConvertTo(lit, MatType.CV_8UC3, gain);
-            using var d = new Mat();
-            Cv2.Absdiff(lit, s, d);
-            var m = Cv2.Mean(d);
-            worst = Math.Max(worst, (m.Val0 + m.Val1 + m.Val2) / 3);
-        }
-        return worst;
-    }
-
-    static double MeanAbsDiff(Mat a, Mat b, Mat mask)
-    {
-        using var d = new Mat();
-        Cv2.Absdiff(a, b, d);
-        var m = Cv2.Mean(d, mask);
-        return (m.Val0 + m.Val1 + m.Val2) / 3;
-    }
-
-    static (int Green, int Subject, int Total) CountKeyAndSubject(Mat bgr, Mat mask)
-    {
-        int green = 0, subject = 0, total = 0, rows = bgr.Rows, cols = bgr.Cols;
-        for (int y = 0; y < rows; y++)
-            for (int x = 0; x < cols; x++)
-            {
-                if (mask.At<byte>(y, x) == 0) continue;
-                total++;
-                var c = bgr.At<Vec3b>(y, x);
-                int b = c.Item0, g = c.Item1, r = c.Item2;
-                // The key is pure green (0, 255, 0); the edge of the cut keeps a little of it, softened.
-                if (g > 170 && r < 110 && b < 110 && g - Math.Max(r, b) > 100) green++;
-                if (r > 140 && b > 60 && g < 90) subject++;
-            }
-        return (green, subject, total);
-    }
-
-    /// <summary>
-    /// Mean difference between the shot and the picture drawn onto the display plane's outline: the plane is
-    /// 1.25 × the print's width, centred, with the picture's aspect. <paramref name="variant"/> 0 as it is,
-    /// 1 mirrored left–right, 2 upside down, 3 turned half a turn.
-    /// </summary>
-    static double PictureError(Mat shot, Mat picture, Point2f[] print, int variant)
-    {
-        // Print coordinates (0..1 across, 0..1 down) → window.
-        using var toWindow = Cv2.GetPerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(1, 0), new Point2f(1, 1), new Point2f(0, 1) }, print);
-        float half = 0.625f * picture.Height / picture.Width;
-        var planeInPrint = new[] { new Point2f(-0.125f, 0.5f - half), new Point2f(1.125f, 0.5f - half), new Point2f(1.125f, 0.5f + half), new Point2f(-0.125f, 0.5f + half) };
-        var planeInWindow = Cv2.PerspectiveTransform(planeInPrint, toWindow);
-        using var source = new Mat();
-        switch (variant)
-        {
-            case 1: Cv2.Flip(picture, source, FlipMode.Y); break;
-            case 2: Cv2.Flip(picture, source, FlipMode.X); break;
-            case 3: Cv2.Flip(picture, source, FlipMode.XY); break;
-            default: picture.CopyTo(source); break;
-        }
-        var corners = new[] { new Point2f(0, 0), new Point2f(source.Width, 0), new Point2f(source.Width, source.Height), new Point2f(0, source.Height) };
-        using var h = Cv2.GetPerspectiveTransform(corners, planeInWindow);
-        using var drawn = new Mat();
-        Cv2.WarpPerspective(source, drawn, h, shot.Size());
-        using var mask = Mask(shot.Size(), planeInWindow, 0.85f);
-        using var a = new Mat();
-        using var b = new Mat();
-        Cv2.GaussianBlur(shot, a, new Size(9, 9), 0);
-        Cv2.GaussianBlur(drawn, b, new Size(9, 9), 0);
-        return MeanAbsDiff(a, b, mask);
     }
 }

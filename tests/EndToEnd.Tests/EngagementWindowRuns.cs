@@ -20,13 +20,6 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
 
     public EngagementWindowRuns(VideoDemoServerFixture server) => this.server = server;
 
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VellumarAR.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
     /// <summary>Three questions whose right answer is always "Vero", so a script can answer without knowing the draw.</summary>
     string WriteQuiz()
     {
@@ -60,7 +53,6 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
     [Fact]
     public async Task TheLikeButtonTogglesOnTheVideoMarkerTheQuizPlaysToItsEndAndTheAdminPageShowsTheVisit()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this run needs a display (test.sh starts Xvfb)");
         var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-engagement");
         Directory.CreateDirectory(dir);
         Dictionary<string, Vector2> layout;
@@ -129,15 +121,7 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
             StallTimeoutSeconds = 10,
             QuizUrl = WriteQuiz(),
         }));
-        var scriptPath = Path.Combine(dir, "script.json");
-        File.WriteAllText(scriptPath, JsonSerializer.Serialize(script));
-        var log = Path.Combine(dir, "app.log");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
-        foreach (var a in new[] { "run", "--project", Path.Combine(Root(), "src", "desktop"), "--no-build", "--",
-                     "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--prints", server.Prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", "120", "--mute" })
-            psi.ArgumentList.Add(a);
-        var (exit, lines, output) = AppRun.Execute(psi, log, 220);
+        var (exit, lines, output) = AppRun.Window(dir, install, server.Prints, script, quitAfter: 120);
         string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + output[Math.Max(0, output.Length - 2000)..];
         Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
         bool Logged(string s) => lines.Where(AppRun.IsAppLine).Any(l => l.Contains(s, StringComparison.Ordinal));

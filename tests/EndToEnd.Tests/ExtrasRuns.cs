@@ -17,7 +17,8 @@ public class ExtrasRuns : IClassFixture<DemoServerFixture>
         {
             Tap("Catalogo Demo"),
             Tap("Illuminazione"),
-            new[] { WaitFor("Menu") },
+            // Each marker the session registers is scored off the frame loop; the score's line comes when it is done.
+            new[] { WaitFor("Menu"), WaitLog("trackability", timeout: 30) },
             Tap("Menu"),
             new[] { Pause(1) }, // the fan turns open; a tap lands once it rests
             Tap("Pesci"),

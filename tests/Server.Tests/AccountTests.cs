@@ -219,8 +219,7 @@ public abstract class AccountTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class AccountTestsOnSqlite(SqliteServer f) : AccountTests(f);
+public sealed class AccountTestsOnSqlite(SqliteServer f) : AccountTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class AccountTestsOnPostgres(PostgresServer f) : AccountTests(f);
+[Trait("Engine", "postgres")]
+public sealed class AccountTestsOnPostgres(PostgresServer f) : AccountTests(f), IClassFixture<PostgresServer>;

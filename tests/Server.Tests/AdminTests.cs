@@ -152,8 +152,7 @@ public abstract class AdminTests(ServerFixture f)
         Assert.Equal(median, Admin.Analytics.Median(values));
 }
 
-[Collection("server")]
-public sealed class AdminTestsOnSqlite(SqliteServer f) : AdminTests(f);
+public sealed class AdminTestsOnSqlite(SqliteServer f) : AdminTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class AdminTestsOnPostgres(PostgresServer f) : AdminTests(f);
+[Trait("Engine", "postgres")]
+public sealed class AdminTestsOnPostgres(PostgresServer f) : AdminTests(f), IClassFixture<PostgresServer>;

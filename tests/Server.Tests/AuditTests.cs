@@ -117,8 +117,7 @@ public abstract class AuditTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class AuditTestsOnSqlite(SqliteServer f) : AuditTests(f);
+public sealed class AuditTestsOnSqlite(SqliteServer f) : AuditTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class AuditTestsOnPostgres(PostgresServer f) : AuditTests(f);
+[Trait("Engine", "postgres")]
+public sealed class AuditTestsOnPostgres(PostgresServer f) : AuditTests(f), IClassFixture<PostgresServer>;

@@ -234,8 +234,7 @@ public abstract class CatalogueTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class CatalogueTestsOnSqlite(SqliteServer f) : CatalogueTests(f);
+public sealed class CatalogueTestsOnSqlite(SqliteServer f) : CatalogueTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class CatalogueTestsOnPostgres(PostgresServer f) : CatalogueTests(f);
+[Trait("Engine", "postgres")]
+public sealed class CatalogueTestsOnPostgres(PostgresServer f) : CatalogueTests(f), IClassFixture<PostgresServer>;

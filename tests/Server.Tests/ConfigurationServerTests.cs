@@ -73,8 +73,7 @@ public abstract class ConfigurationServerTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class ConfigurationServerTestsOnSqlite(SqliteServer f) : ConfigurationServerTests(f);
+public sealed class ConfigurationServerTestsOnSqlite(SqliteServer f) : ConfigurationServerTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class ConfigurationServerTestsOnPostgres(PostgresServer f) : ConfigurationServerTests(f);
+[Trait("Engine", "postgres")]
+public sealed class ConfigurationServerTestsOnPostgres(PostgresServer f) : ConfigurationServerTests(f), IClassFixture<PostgresServer>;

@@ -8,7 +8,7 @@ using static VellumarAR.Server.Tests.ServerFixture;
 namespace VellumarAR.Server.Tests;
 
 /// <summary>Servers of their own (videos skipped): first start, second start on the same folder and store, seeds.</summary>
-public abstract class DataFolderTests : IAsyncLifetime
+public abstract class DataFolderRun : IAsyncLifetime
 {
     readonly List<string> folders = new();
     readonly Dictionary<string, Dictionary<string, string?>> stores = new();
@@ -16,7 +16,7 @@ public abstract class DataFolderTests : IAsyncLifetime
 
     protected abstract Engine Engine { get; }
 
-    string NewFolder()
+    protected string NewFolder()
     {
         var d = Path.Combine(Path.GetTempPath(), "vellumar-data-tests-" + Guid.NewGuid().ToString("N"));
         folders.Add(d);
@@ -24,9 +24,15 @@ public abstract class DataFolderTests : IAsyncLifetime
     }
 
     /// <summary>A server on the folder and on the store that goes with it (the same database on every start).</summary>
-    async Task<DemoServerHandle> StartAsync(string dir, int? seed = null)
+    protected async Task<DemoServerHandle> StartAsync(string dir, int? seed = null)
     {
-        if (!stores.TryGetValue(dir, out var settings)) stores[dir] = settings = await Engines.SettingsAsync(Engine);
+        Dictionary<string, string?>? settings;
+        lock (stores) stores.TryGetValue(dir, out settings);
+        if (settings == null)
+        {
+            settings = await Engines.SettingsAsync(Engine);
+            lock (stores) stores[dir] = settings;
+        }
         return await StartOnFreeLoopbackAsync(dir, videos: false, settings: new(settings), seed: seed);
     }
 
@@ -40,12 +46,15 @@ public abstract class DataFolderTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    static MultipartFormDataContent Creds(DemoServerHandle s, int app, params (string, string)[] more)
+    protected static MultipartFormDataContent Creds(DemoServerHandle s, int app, params (string, string)[] more)
     {
         var k = s.Settings.KeysOf(app)!;
         return Form([("key", B64(k.PublicKey)), ("secretkey", B64(k.SecretKey)), ("applicazione", B64(app.ToString())), .. more]);
     }
+}
 
+public abstract class DataFolderTests : DataFolderRun
+{
     [Fact]
     public async Task A_second_start_reuses_the_accounts_and_the_media_of_the_first()
     {
@@ -87,14 +96,17 @@ public abstract class DataFolderTests : IAsyncLifetime
         Assert.Equal(1L, Convert.ToInt64(await second.Database.ScalarAsync("SELECT COUNT(*) FROM applications WHERE id = 1")));
         Assert.Equal((long)Data.Migrations.For(second.Database.Provider).Count, Convert.ToInt64(await second.Database.ScalarAsync("SELECT COUNT(*) FROM schema_migrations")));
     }
+}
 
+/// <summary>The demo pictures a seed makes: three servers' media, made beside the other data folder tests.</summary>
+public abstract class MarkerSeedTests : DataFolderRun
+{
     [Fact]
     public async Task Marker_images_follow_the_seed()
     {
         var a = NewFolder(); var b = NewFolder(); var c = NewFolder();
-        await using (await StartAsync(a, seed: 7)) { }
-        await using (await StartAsync(b, seed: 7)) { }
-        await using (await StartAsync(c, seed: 8)) { }
+        // Three servers of their own, made side by side.
+        await Task.WhenAll(new[] { (a, 7), (b, 7), (c, 8) }.Select(async x => { await using (await StartAsync(x.Item1, seed: x.Item2)) { } }));
         byte[] Marker(string dir) => File.ReadAllBytes(Path.Combine(dir, "media", "markers", "vetrata.png"));
         Assert.Equal(Marker(a), Marker(b));
         Assert.NotEqual(Marker(a), Marker(c));
@@ -104,6 +116,20 @@ public abstract class DataFolderTests : IAsyncLifetime
 public sealed class DataFolderTestsOnSqlite : DataFolderTests
 {
     protected override Engine Engine => Engine.Sqlite;
+}
+
+public sealed class MarkerSeedTestsOnSqlite : MarkerSeedTests
+{
+    protected override Engine Engine => Engine.Sqlite;
+}
+
+
+/// <summary>The SQLite file itself: its rights.</summary>
+public sealed class SqliteFileTests : IDisposable
+{
+    readonly HttpClient http = new();
+
+    public void Dispose() => http.Dispose();
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -133,6 +159,14 @@ public sealed class DataFolderTestsOnSqlite : DataFolderTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>A database an earlier server made, before migrations were recorded.</summary>
+public sealed class SqliteUpgradeTests : IDisposable
+{
+    readonly HttpClient http = new();
+
+    public void Dispose() => http.Dispose();
 
     [Fact]
     public async Task A_database_made_before_migrations_were_recorded_keeps_its_rows_and_sessions()
@@ -157,7 +191,8 @@ public sealed class DataFolderTestsOnSqlite : DataFolderTests
                 await cmd.ExecuteNonQueryAsync();
             }
 
-            await using var server = await StartOnFreeLoopbackAsync(dir, videos: false);
+            // The media are not what this is about: copied in, not made.
+            await using var server = await StartWithSharedMediaAsync(dir, videos: false);
             var k = server.Settings.KeysOf(1)!;
             var check = Json.FromJson<LoginViewModel>(await (await http.PostAsync(server.BaseAddress + "api/session", Form(
                 ("key", B64(k.PublicKey)), ("secretkey", B64(k.SecretKey)), ("applicazione", B64("1")),
@@ -178,6 +213,12 @@ public sealed class DataFolderTestsOnSqlite : DataFolderTests
 
 [Trait("Engine", "postgres")]
 public sealed class DataFolderTestsOnPostgres : DataFolderTests
+{
+    protected override Engine Engine => Engine.Postgres;
+}
+
+[Trait("Engine", "postgres")]
+public sealed class MarkerSeedTestsOnPostgres : MarkerSeedTests
 {
     protected override Engine Engine => Engine.Postgres;
 }

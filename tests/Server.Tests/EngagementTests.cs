@@ -153,8 +153,7 @@ public abstract class EngagementTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class EngagementTestsOnSqlite(SqliteServer f) : EngagementTests(f);
+public sealed class EngagementTestsOnSqlite(SqliteServer f) : EngagementTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class EngagementTestsOnPostgres(PostgresServer f) : EngagementTests(f);
+[Trait("Engine", "postgres")]
+public sealed class EngagementTestsOnPostgres(PostgresServer f) : EngagementTests(f), IClassFixture<PostgresServer>;

@@ -110,8 +110,7 @@ public abstract class MalformedInputTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class MalformedInputTestsOnSqlite(SqliteServer f) : MalformedInputTests(f);
+public sealed class MalformedInputTestsOnSqlite(SqliteServer f) : MalformedInputTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class MalformedInputTestsOnPostgres(PostgresServer f) : MalformedInputTests(f);
+[Trait("Engine", "postgres")]
+public sealed class MalformedInputTestsOnPostgres(PostgresServer f) : MalformedInputTests(f), IClassFixture<PostgresServer>;

@@ -51,8 +51,7 @@ public abstract class MarkerQualityAdminTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class MarkerQualityAdminTestsOnSqlite(SqliteServer f) : MarkerQualityAdminTests(f);
+public sealed class MarkerQualityAdminTestsOnSqlite(SqliteServer f) : MarkerQualityAdminTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class MarkerQualityAdminTestsOnPostgres(PostgresServer f) : MarkerQualityAdminTests(f);
+[Trait("Engine", "postgres")]
+public sealed class MarkerQualityAdminTestsOnPostgres(PostgresServer f) : MarkerQualityAdminTests(f), IClassFixture<PostgresServer>;

@@ -29,8 +29,8 @@ public static class Engines
 
 /// <summary>
 /// A real server on its own loopback address (127.x.y.z:5000, the port the app's protocol fixes) with a
-/// temporary data folder, shared by the tests of one collection so the media are made once. The same tests run
-/// on each engine: one collection per engine.
+/// temporary data folder, one per test class (its media copied from the set made once), so the classes run side
+/// by side. The same tests run on each engine: one class per engine.
 /// </summary>
 public abstract class ServerFixture : IAsyncLifetime
 {
@@ -51,7 +51,7 @@ public abstract class ServerFixture : IAsyncLifetime
     {
         var settings = await Engines.SettingsAsync(Engine);
         settings["DemoServer:Applications:1:SecretKey"] = MuseoSecret;
-        server = await StartOnFreeLoopbackAsync(DataDir, videos: true, Log, settings);
+        server = await DemoServers.StartWithSharedMediaAsync(DataDir, videos: true, Log, settings);
     }
 
     public async Task DisposeAsync()
@@ -62,6 +62,10 @@ public abstract class ServerFixture : IAsyncLifetime
 
     public static Task<DemoServerHandle> StartOnFreeLoopbackAsync(string dataDir, bool videos, ILoggerProvider? log = null,
         Dictionary<string, string?>? settings = null, int? seed = null) => DemoServers.StartOnFreeLoopbackAsync(dataDir, videos, log, settings, seed);
+
+    /// <summary>A server whose demo media are copied in from a set made once per build (what most tests need: making them is most of a start).</summary>
+    public static Task<DemoServerHandle> StartWithSharedMediaAsync(string dataDir, bool videos, Dictionary<string, string?>? settings = null) =>
+        DemoServers.StartWithSharedMediaAsync(dataDir, videos, settings: settings);
 
     public KeyPair Keys(int app) => Settings.KeysOf(app)!;
 
@@ -150,12 +154,6 @@ public sealed class PostgresServer : ServerFixture
 {
     public override Engine Engine => Engine.Postgres;
 }
-
-[CollectionDefinition("server")]
-public sealed class ServerCollection : ICollectionFixture<SqliteServer>;
-
-[CollectionDefinition("server-postgres")]
-public sealed class PostgresServerCollection : ICollectionFixture<PostgresServer>;
 
 /// <summary>Every log line the server writes, for checks on what it logs.</summary>
 public sealed class LogLines : ILoggerProvider

@@ -93,8 +93,7 @@ public abstract class SqlMetacharacterTests(ServerFixture f)
     }
 }
 
-[Collection("server")]
-public sealed class SqlMetacharacterTestsOnSqlite(SqliteServer f) : SqlMetacharacterTests(f);
+public sealed class SqlMetacharacterTestsOnSqlite(SqliteServer f) : SqlMetacharacterTests(f), IClassFixture<SqliteServer>;
 
-[Collection("server-postgres"), Trait("Engine", "postgres")]
-public sealed class SqlMetacharacterTestsOnPostgres(PostgresServer f) : SqlMetacharacterTests(f);
+[Trait("Engine", "postgres")]
+public sealed class SqlMetacharacterTestsOnPostgres(PostgresServer f) : SqlMetacharacterTests(f), IClassFixture<PostgresServer>;

@@ -34,7 +34,7 @@ public sealed class ThrottleTests : IAsyncLifetime
         var dir = Path.Combine(Path.GetTempPath(), "vellumar-throttle-tests-" + Guid.NewGuid().ToString("N"));
         // Keys are under DemoServer:Limits unless they name their own section.
         var settings = limits.ToDictionary(l => l.Key.StartsWith("DemoServer:") ? l.Key : "DemoServer:Limits:" + l.Key, l => (string?)l.Value);
-        var s = await StartOnFreeLoopbackAsync(dir, videos: false, settings: settings);
+        var s = await StartWithSharedMediaAsync(dir, videos: false, settings: settings);
         servers.Add((s, dir));
         return s;
     }

@@ -30,7 +30,7 @@ public sealed class TwoInstanceTests : IAsyncLifetime
         {
             var dir = Path.Combine(Path.GetTempPath(), "vellumar-instances-" + Guid.NewGuid().ToString("N"));
             folders.Add(dir);
-            return StartOnFreeLoopbackAsync(dir, videos: false, settings: new(store));
+            return StartWithSharedMediaAsync(dir, videos: false, settings: new(store));
         }));
         servers.AddRange(started);
         return started;
@@ -125,7 +125,7 @@ public sealed class MediaAddressTests : IAsyncLifetime
     DemoServerHandle? server;
 
     public async Task InitializeAsync() =>
-        server = await StartOnFreeLoopbackAsync(dir, videos: false, settings: new() { ["DemoServer:MediaUrl"] = "https://static.example/vellumar/" });
+        server = await StartWithSharedMediaAsync(dir, videos: false, settings: new() { ["DemoServer:MediaUrl"] = "https://static.example/vellumar/" });
 
     public async Task DisposeAsync()
     {

@@ -3,8 +3,6 @@ using OpenCvSharp;
 
 namespace VellumarAR.Tracking.Tests;
 
-// The tracking log's sink is one per process: these tests and the runtime's, which routes it into the app log, take turns.
-[Collection("tracking log")]
 public class RecognitionTests
 {
     static readonly RgbaImage A = SimFixture.Picture(101);
@@ -151,22 +149,17 @@ public class RecognitionTests
     public void RegistrationOfUnusablePicturesFailsWithAClearLogLine(string name, RgbaImage image, string reason, RegistrationRefusal? refusal)
     {
         var lines = new List<string>();
-        var registry = new TargetRegistry();
-        lock (LogCapture.Gate)
+        using (TrackingLog.Scope((_, text) => { lock (lines) lines.Add(text); }))
         {
-            TrackingLog.Sink = (_, text) => { lock (lines) lines.Add(text); };
-            try
-            {
-                var target = registry.Register(name, image, 20);
-                Assert.True(registry.WaitIdle(TimeSpan.FromSeconds(10)));
-                Assert.Equal(TargetState.Failed, target.State);
-                Assert.Contains(reason, target.Failure);
-                Assert.Equal(refusal, target.Quality?.Refusal);
-            }
-            finally { TrackingLog.Sink = null; }
+            var registry = new TargetRegistry();
+            var target = registry.Register(name, image, 20);
+            Assert.True(registry.WaitIdle(TimeSpan.FromSeconds(10)));
+            Assert.Equal(TargetState.Failed, target.State);
+            Assert.Contains(reason, target.Failure);
+            Assert.Equal(refusal, target.Quality?.Refusal);
+            Assert.Empty(registry.Current.Targets);
         }
         lock (lines) Assert.Contains(lines, l => l.Contains($"'{name}'") && l.Contains(reason));
-        Assert.Empty(registry.Current.Targets);
     }
 
     [Fact]
@@ -223,10 +216,4 @@ public class RecognitionTests
         var error = Geometry.MaxCornerError(Geometry.Corners(d.Homography, A.Width, A.Height), Geometry.Corners(h, A.Width, A.Height));
         Assert.True(error < 1.5, $"corner error {error:F2} px, inliers {d.Inliers}/{d.Matches}, corners {string.Join(" ", Geometry.Corners(d.Homography, A.Width, A.Height))} vs {string.Join(" ", Geometry.Corners(h, A.Width, A.Height))}");
     }
-}
-
-/// <summary>Tests that swap the global log sink take this lock.</summary>
-static class LogCapture
-{
-    public static readonly object Gate = new();
 }

@@ -7,7 +7,6 @@ using VellumarAR.Tracking.Runtime;
 namespace VellumarAR.Tracking.Tests;
 
 /// <summary>The real engine behind the seam, driven by the runtime's frame loop with a simulated desk.</summary>
-[Collection("tracking log")]
 public class RuntimeTests
 {
     static readonly RgbaImage Print = SimFixture.Picture(101);

@@ -22,7 +22,6 @@ public sealed class TargetFeatures
     public const int TiltedFeatures = 300;      // ORB features on each tilted view
     public const int TrackPointCount = 160;     // corners kept for optical-flow tracking
     public const int TemplateSide = 48;         // px; the picture thumbnail used for the appearance check
-    public const int FinestLevelSide = 512;     // px; pictures analysed at least this large keep no finest-level features
     public const int RefineSide = 480;          // px; the picture kept for refinement is at most this large
 
     // Affine views that simulate looking at the print at about 55° of tilt from four sides.
@@ -75,27 +74,11 @@ public sealed class TargetFeatures
         var desc = new List<ulong>();
         var xs = new List<float>();
         var ys = new List<float>();
-        var octaves = new List<int>();
         using (var orb = FeatureSettings.CreateTargetOrb(BaseFeatures))
-            Collect(orb, baseImg, [1, 0, 0, 0, 1, 0], scale, desc, xs, ys, octaves: octaves);
+            Collect(orb, baseImg, [1, 0, 0, 0, 1, 0], scale, desc, xs, ys);
         var upright = xs.Select((x, i) => new Point2f((float)((x + 0.5) * scale - 0.5), (float)((ys[i] + 0.5) * scale - 0.5))).ToArray();
         var quality = RegistrationQuality.Measure(width, height, baseImg, upright, desc.ToArray());
         if (!quality.Accepted) throw new RegistrationException(quality.Reason!, quality);
-        // A large picture's finest level matches only a print seen larger than most of the frame, and such a
-        // print matches on the next levels as well (the frame has its own pyramid): leave it out of the index.
-        var minOctave = Math.Max(baseImg.Width, baseImg.Height) >= FinestLevelSide ? 1 : 0;
-        if (minOctave > 0)
-        {
-            var kept = 0;
-            for (var i = 0; i < octaves.Count; i++)
-            {
-                if (octaves[i] < minOctave) continue;
-                xs[kept] = xs[i]; ys[kept] = ys[i];
-                for (var w = 0; w < 4; w++) desc[kept * 4 + w] = desc[i * 4 + w];
-                kept++;
-            }
-            xs.RemoveRange(kept, xs.Count - kept); ys.RemoveRange(kept, ys.Count - kept); desc.RemoveRange(kept * 4, desc.Count - kept * 4);
-        }
         // Small views: the pyramid's coarse levels get few features, yet a print a seventh of the frame wide
         // is seen at exactly that scale. Copies at a third and a sixth of the size give it its own.
         foreach (var (small, count) in SmallViews)
@@ -119,7 +102,7 @@ public sealed class TargetFeatures
             using (var am = Mat.FromPixelData(2, 3, MatType.CV_64FC1, a))
                 Cv2.WarpAffine(ones, mask, am, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
             Cv2.Erode(mask, mask, null, iterations: 4); // no features on the view's black border
-            Collect(orb, view, Invert2x3(a), scale, desc, xs, ys, mask, minOctave);
+            Collect(orb, view, Invert2x3(a), scale, desc, xs, ys, mask);
         }
         if (xs.Count < MinFeatures)
         {
@@ -183,7 +166,7 @@ public sealed class TargetFeatures
         return spread.ToArray();
     }
 
-    static void Collect(ORB orb, Mat img, double[] toBase, double scale, List<ulong> desc, List<float> xs, List<float> ys, Mat? mask = null, int minOctave = 0, List<int>? octaves = null)
+    static void Collect(ORB orb, Mat img, double[] toBase, double scale, List<ulong> desc, List<float> xs, List<float> ys, Mat? mask = null)
     {
         using var d = new Mat();
         orb.DetectAndCompute(img, mask is null ? null : (InputArray)mask, out var kps, d);
@@ -191,8 +174,6 @@ public sealed class TargetFeatures
         var bytes = MatBytes.Copy(d);
         for (var i = 0; i < kps.Length; i++)
         {
-            if (kps[i].Octave < minOctave) continue;
-            octaves?.Add(kps[i].Octave);
             var p = kps[i].Pt;
             var bx = toBase[0] * p.X + toBase[1] * p.Y + toBase[2];
             var by = toBase[3] * p.X + toBase[4] * p.Y + toBase[5];
