@@ -65,6 +65,18 @@ static class Figures
         Scenarios(synth, registry);
     }
 
+    /// <summary>Only the 1280x720 case for n targets; with dump, one line per misplaced print.</summary>
+    public static void Hd(int n, bool dump)
+    {
+        using var synth = new Synthetic(n, Seed + n);
+        var registry = new TargetRegistry();
+        foreach (var t in synth.Targets) registry.Register(t.Name, t.Image, 20);
+        registry.WaitIdle(TimeSpan.FromMinutes(5));
+        Cv2.SetNumThreads(1);
+        var hd = RunOurs(synth, registry, Specs(n, 3, 1280, 720), DetectionMode.Inline, out _, dump);
+        Print($"  ours, one core, 1280x720, N={n}", hd);
+    }
+
     public static void Tune()
     {
         using var synth = new Synthetic(10, Seed + 10);
@@ -152,7 +164,7 @@ static class Figures
         Enumerable.Range(0, count).Select(i => new Synthetic.SequenceSpec(w, h, 100,
             Static: i % 6 == 5, Blur: i % 3 == 1, Occlusion: i % 3 == 2, Noise: 3, TargetCount: Math.Min(n, i % 4 == 0 ? 0 : 1 + i % 3), Seed: 1000 * n + i)).ToList();
 
-    static Score RunOurs(Synthetic synth, TargetRegistry registry, List<Synthetic.SequenceSpec> scenarios, DetectionMode mode, out List<int> firstDetections)
+    static Score RunOurs(Synthetic synth, TargetRegistry registry, List<Synthetic.SequenceSpec> scenarios, DetectionMode mode, out List<int> firstDetections, bool dump = false)
     {
         var score = new Score();
         firstDetections = [];
@@ -173,6 +185,15 @@ static class Figures
                     var ms = c.Elapsed.TotalMilliseconds;
                     var reported = r.Targets.Where(t => t.Status == TrackingStatus.Tracked).Select(t => (t.Name, t.Corners)).ToList();
                     score.Add(frame.Truth, reported, ms);
+                    if (dump)
+                        foreach (var (name, corners) in reported)
+                        {
+                            var t = frame.Truth.FirstOrDefault(x => x.Name == name);
+                            if (t == null || t.Visible < 0.8) continue;
+                            var e = Geometry.MaxCornerError(corners, t.Corners);
+                            if (e > Score.CornerTolerance)
+                                Console.WriteLine($"    seq {scenario.Seed} frame {i} {name} error {e:F1} px, coverage {t.Coverage:F3}, width {corners.Max(c => c.X) - corners.Min(c => c.X):F0} px, tilt {t.TiltDegrees:F0}, blur {t.Blurred}");
+                        }
                     foreach (var t in frame.Truth.Where(t => Score.IsEligible(t) && t.Coverage >= 0.10))
                         firstSeen.TryAdd(t.Name, (int)i);
                     foreach (var (name, _) in reported)

@@ -30,6 +30,7 @@ if (args.Contains("--photos")) { PhotoFigures.Table(hundred: !args.Contains("--q
 if (args.Contains("--registration")) { Figures.Registration(); return 0; }
 if (args.Contains("--match")) { MatchFigures.Run(); return 0; }
 if (args.Contains("--twenty")) { Figures.Twenty(); return 0; }
+if (args.Length > 1 && args[0] == "--hd") { Figures.Hd(int.Parse(args[1]), args.Contains("--dump")); return 0; }
 if (args.Contains("--tune")) { Figures.Tune(); return 0; }
 var quick = args.Contains("--quick");
 Figures.Run(quick);

@@ -216,4 +216,42 @@ public class RecognitionTests
         var error = Geometry.MaxCornerError(Geometry.Corners(d.Homography, A.Width, A.Height), Geometry.Corners(h, A.Width, A.Height));
         Assert.True(error < 1.5, $"corner error {error:F2} px, inliers {d.Inliers}/{d.Matches}, corners {string.Join(" ", Geometry.Corners(d.Homography, A.Width, A.Height))} vs {string.Join(" ", Geometry.Corners(h, A.Width, A.Height))}");
     }
+
+    /// <summary>
+    /// A track whose flow has slid off the print (here: anchored 18 px off) must not take the slid pose as its
+    /// next key: when the print grows and the track re-keys, the picture's own pixels pull it back.
+    /// </summary>
+    [Fact]
+    public void SlidTrackIsPulledBackWhenItRekeys()
+    {
+        var registry = SimFixture.Registry(("a", A));
+        var snapshot = registry.Current;
+        var (id, target) = snapshot.Targets.Single();
+        using var src = A.ToBgr();
+        using var mip = new MipImage(src);
+        double[] Pose(double scale) => PlanarRenderer.Multiply([scale, 0, 640, 0, scale, 360, 0.0001, 0, 1], [1, 0, -A.Width / 2.0, 0, 1, -A.Height / 2.0, 0, 0, 1]);
+        PyramidFrame Frame(double[] h, long index)
+        {
+            using var bgr = new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(90));
+            PlanarRenderer.Composite(bgr, mip, h);
+            using var grey = new Mat();
+            Cv2.CvtColor(bgr, grey, ColorConversionCodes.BGR2GRAY);
+            return new PyramidFrame(grey, index);
+        }
+        var frames = Enumerable.Range(0, 6).Select(i => Frame(Pose(0.8 * Math.Pow(1.08, i)), i)).ToList();
+        try
+        {
+            using var track = new PlanarTrack(id, target.Features!, SmoothingSettings.Default);
+            var slid = PlanarRenderer.Multiply([1, 0, 18, 0, 1, 0, 0, 0, 1], Pose(0.8));
+            Assert.True(track.Anchor(frames[0], slid, fresh: true));
+            // Grown by 1.47: past the re-key scale.
+            foreach (var f in frames.Skip(1)) Assert.True(track.Step(f), $"lost at frame {f.Index}");
+            var error = Geometry.MaxCornerError(Geometry.Corners(track.H, A.Width, A.Height), Geometry.Corners(Pose(0.8 * Math.Pow(1.08, 5)), A.Width, A.Height));
+            Assert.True(error < 2, $"corner error {error:F1} px after re-keying");
+        }
+        finally
+        {
+            foreach (var f in frames) f.Release();
+        }
+    }
 }

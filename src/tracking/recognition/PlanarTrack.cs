@@ -153,7 +153,19 @@ sealed class PlanarTrack : IDisposable
         if (NeedsNewKey(ratio))
         {
             // A new key inherits the pose error; refine against the picture first so errors do not add up.
-            var refined = PoseRefiner.Refine(frame.Grey, h, Features);
+            var refined = PoseRefiner.Refine(frame.Grey, h, Features, out var ok);
+            if (!ok && PoseRefiner.LastRefusedShift > 0)
+            {
+                // The picture says the flow has slid off it (partly covered, flow points on the cover): keying
+                // on this pose would keep the error for good. Follow the picture further when it clearly agrees.
+                var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(corners)));
+                var far = PoseRefiner.Refine(frame.Grey, h, Features, out var farOk, Math.Max(PoseRefiner.DefaultMaxShift, Recognizer.FarShift * side));
+                if (farOk)
+                {
+                    var a = Recognizer.Appearance(frame.Grey, far, Features);
+                    if (a >= Recognizer.BandedAppearance && a >= Recognizer.Appearance(frame.Grey, h, Features)) refined = far;
+                }
+            }
             if (SetKey(frame, refined)) H = refined;
         }
         return true;
