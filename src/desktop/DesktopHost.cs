@@ -27,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     public Func<bool>? MayIdle { get; set; }
     public int IdleFrameRate { get; set; } = 10;
     public double IdleAfterSeconds { get; set; } = 2;
+    /// <summary>The rate the loop paces the current frame at (lower while idle).</summary>
+    public int PacedFrameRate { get; private set; } = 60;
     double lastInput;
     InputFrame previousInput;
 
@@ -71,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             if (quitAfter is { } q && Engine.UnscaledTime - start >= q) break;
             int want = Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 60;
             if (Engine.UnscaledTime - lastInput > IdleAfterSeconds && MayIdle?.Invoke() == true) want = Math.Min(want, IdleFrameRate);
+            PacedFrameRate = want;
             if (want != lastFps)
             {
                 lastFps = want;

@@ -75,7 +75,7 @@ static class DesktopWiring
         Ar.ArWiring.Install(engine, options, window);
         // Behind an opaque panel nothing moves by itself: an idle window need not redraw at full rate.
         if (host != null) host.MayIdle = () => Rendering.DesktopUi.Renderer?.ScreenCovered ?? false;
-        if (options.Extra.ContainsKey("frame-stats")) _ = new FrameStats(engine);
+        if (options.Extra.ContainsKey("frame-stats")) _ = new FrameStats(engine, pacedFrameRate: host == null ? null : () => host.PacedFrameRate);
         if (Rendering.DesktopUi.Script is { } script && Ar.ArWiring.Engine is { } ar)
             script.CameraPathHandler = request => Ar.ArWiring.FollowPath(ar, request);
         Capture.CaptureWiring.Install(engine, options, window);

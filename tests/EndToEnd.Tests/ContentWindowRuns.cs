@@ -32,6 +32,18 @@ public abstract class ContentWindowRun
         this.output = output;
     }
 
+    /// <summary>
+    /// The run's folder (screenshots, log): under VELLUMAR_SHOTS when it is set, kept there for a look
+    /// afterwards; otherwise in the server's data folder.
+    /// </summary>
+    protected string RunFolder(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
+            ? Path.Combine(Path.GetFullPath(keep), name) : Path.Combine(server.DataDir, "run-" + name);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
     /// <summary>Where each print lies on the desk, as the program's simulated desk lays out the same folder.</summary>
     protected Dictionary<string, Vector2> Layout()
     {
@@ -314,9 +326,7 @@ public sealed class ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstr
     [Fact]
     public void VideoChromaKeyAndPictureShowInsideTheirMarkersInTheWindow()
     {
-        // VELLUMAR_SHOTS keeps the run's folder (screenshots, log) for a look afterwards.
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-contents");
-        Directory.CreateDirectory(dir);
+        var dir = RunFolder("contents");
         var layout = Layout();
         var away = Away;
         var visits = new[] { "affresco", "mosaico", "vetrata" };
@@ -403,9 +413,7 @@ public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.A
     [InlineData(false)]
     public void AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
     {
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
-            ? Path.Combine(Path.GetFullPath(keep), "corner-" + snap) : Path.Combine(server.DataDir, "run-corner-" + snap);
-        Directory.CreateDirectory(dir);
+        var dir = RunFolder("corner-" + snap);
         var layout = Layout();
         var away = Away;
         string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
@@ -471,9 +479,7 @@ public sealed class AlphaVideoWindowRuns(VideoDemoServerFixture server, Xunit.Ab
     [Fact]
     public void AnAlphaPackedVideoBlendsItsSoftEdgeAndShowsThePrintWhereItIsClear()
     {
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
-            ? Path.Combine(Path.GetFullPath(keep), "alpha") : Path.Combine(server.DataDir, "run-alpha");
-        Directory.CreateDirectory(dir);
+        var dir = RunFolder("alpha");
         var layout = Layout();
         var away = Away;
         var over = Over(layout["smalto"]);
@@ -539,9 +545,7 @@ public sealed class FirstDrawnWindowRuns(VideoDemoServerFixture server, Xunit.Ab
     [Fact]
     public void AContentsFirstDrawnFrameLiesWithinItsMarkerAtTheVerifiedPose()
     {
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
-            ? Path.Combine(Path.GetFullPath(keep), "first-drawn") : Path.Combine(server.DataDir, "run-first-drawn");
-        Directory.CreateDirectory(dir);
+        var dir = RunFolder("first-drawn");
         var at = Layout()["affresco"];
         // Two sightings from places that put the print at different spots of the window: drawn at the
         // first sighting's pose, the second's first frame would miss its outline. Both look away from the
@@ -615,9 +619,7 @@ public sealed class ChromaFadeWindowRuns(VideoDemoServerFixture server, Xunit.Ab
     [Fact]
     public void TheChromaKeyHoldsWhileAKeyedVideoFadesIn()
     {
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep
-            ? Path.Combine(Path.GetFullPath(keep), "key-fade") : Path.Combine(server.DataDir, "run-key-fade");
-        Directory.CreateDirectory(dir);
+        var dir = RunFolder("key-fade");
         var over = Over(Layout()["mosaico"]);
         string PathTo(string name, CameraPose pose) => CameraPath(dir, name, pose);
         var script = LoggedInToTheMuseum(PathTo("away", Away));
@@ -691,8 +693,7 @@ public sealed class ModelWindowRuns(VideoDemoServerFixture server, Xunit.Abstrac
     [Fact]
     public void TheModelStandsOnItsOwnPrintAndLeavesTheNeighbourAlone()
     {
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(Path.Combine(keep, "asset")) : Path.Combine(server.DataDir, "run-asset");
-        Directory.CreateDirectory(dir);
+        var dir = RunFolder("asset");
         var layout = Layout();
         // High over the astrolabe's print, with its neighbour below it (a print of the other application, bare) in view.
         var between = (layout["astrolabio"] + layout["cuscino"]) / 2;

@@ -200,7 +200,8 @@ sealed class ScenePainter : IDisposable
         }
 
         Collect(cam);
-        if (flat.Count == 0 && opaque.Count == 0 && transparent.Count == 0) return;
+        bool warm = warmed < WarmKinds.Length;
+        if (flat.Count == 0 && opaque.Count == 0 && transparent.Count == 0 && !warm) return;
 
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
@@ -212,6 +213,7 @@ sealed class ScenePainter : IDisposable
         Mult(cam.WorldToCamera);
         var light = Vector3.Normalize(Vector3.Transform(LightFromCamera, cam.Transform.Rotation));
 
+        if (warm) WarmUp(cam);
         // Flat content lies on its print: drawn over the picture in order, it never fights a model standing beside it.
         Rl.Rlgl.DisableDepthTest();
         foreach (var (r, _) in flat) DrawRenderer(r, light);
@@ -227,6 +229,31 @@ sealed class ScenePainter : IDisposable
         Rl.Rlgl.PopMatrix();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.LoadIdentity();
+    }
+
+    // The GL driver builds a drawing state the first time it is used: without a GPU the first flat surface
+    // cost ~37 ms on the frame its marker was found. Each kind is drawn once, invisibly, one a frame, as
+    // soon as a camera draws, so that frame only draws (~5 ms).
+    static readonly (ShaderKind Kind, bool Depth)[] WarmKinds =
+        [(ShaderKind.Unlit, false), (ShaderKind.ChromaKey, false), (ShaderKind.AlphaPacked, false), (ShaderKind.Lit, true)];
+    int warmed;
+
+    unsafe void WarmUp(Camera cam)
+    {
+        var (kind, depth) = WarmKinds[warmed++];
+        var parts = meshes.Get(Primitives.QuadMesh);
+        if (parts.Count == 0) return;
+        ref var m = ref DrawMaterial;
+        m.Shader = kind switch { ShaderKind.ChromaKey => Chroma, ShaderKind.Lit => Lit, ShaderKind.AlphaPacked => Packed, _ => defaultShader };
+        m.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = textures.White;
+        m.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(255, 255, 255, 0);
+        if (depth) Rl.Rlgl.EnableDepthTest(); else Rl.Rlgl.DisableDepthTest();
+        // A speck just in front of the camera, fully transparent.
+        var at = Vector3.Transform(new Vector3(0, 0, 1), cam.Transform.LocalToWorld);
+        var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.001f) * Matrix4x4.CreateTranslation(at));
+        foreach (var part in parts) Rl.Raylib.DrawMesh(part, m, world);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthTest();
     }
 
     /// <summary>Once per frame, after every camera: GPU meshes unused for a while go.</summary>
