@@ -51,7 +51,8 @@ public static class Program
             Console.Error.WriteLine("No display: set DISPLAY (or run with --headless).");
             return 1;
         }
-        UrlOpener.Current = new XdgUrlOpener();
+        // "--opener" with no program after it reads as "true": keep the default then.
+        UrlOpener.Current = options.Extra.TryGetValue("opener", out var opener) && opener != "true" ? new XdgUrlOpener(opener) : new XdgUrlOpener();
         ArtWarmUp.Start();
         NativeMemory.LimitSoftwareGlThreads();
         using var host = new DesktopHost(options);

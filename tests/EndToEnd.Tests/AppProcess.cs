@@ -124,7 +124,10 @@ public sealed class AppRun
         var log = Path.Combine(dir, "app.log");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root() };
         foreach (var a in new[] { Program(), "--installation", installation, "--data-dir", Path.Combine(dir, "data"), "--prints", prints,
-                     "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
+                     "--script", scriptPath, "--log", log, "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute",
+                     // No browser here: an address the session reads off a code on the desk would otherwise put the
+                     // opener's failure message over the menu at a moment that depends on the camera path.
+                     "--opener", "/bin/true" })
             psi.ArgumentList.Add(a);
         using var slot = new Slot();
         using var display = TestDisplay.Lease();
