@@ -25,8 +25,19 @@ sealed class ExtrasHarness : IDisposable
 
     public void ClickAt(Vector2 p)
     {
+        Press(p);
+        Release();
+    }
+
+    public void Press(Vector2 p)
+    {
         mouse = p; Step();
         down = true; Step();
+    }
+
+    public void Release(Vector2? at = null)
+    {
+        if (at is { } p) mouse = p;
         down = false; Step();
     }
 
@@ -292,6 +303,25 @@ public class FlockSceneTests
         h.Step(200);
         Assert.False(message.ActiveSelf);
         Assert.Empty(h.T.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]   // the fish swam from under a tap that stayed put: still found
+    [InlineData(40, 0)]  // the pointer moved off as a drag: no click
+    public void ATapOnAGoldenFishCountsEvenWhenTheFishSwimsOnBeforeTheRelease(float pointerMoves, int found)
+    {
+        using var h = new ExtrasHarness();
+        FlockManager? manager = null;
+        h.Load(3, _ => manager = FlockScene.Build(3, m => { m.random = new Random(9); m.minSpeed = m.maxSpeed = 0; }));
+        h.Step(2);
+        var camera = Camera.Main!;
+        var fish = manager!.allFish.Where(f => f.Name == "PesceDorato").OrderBy(f => Vector3.Distance(f.Transform.Position, camera.Transform.Position)).First();
+        var at = camera.WorldToScreenPoint(fish.Transform.Position);
+        var tap = new Vector2(at.X, at.Y);
+        h.Press(tap);
+        fish.Transform.Position += new Vector3(3, 0, 0); // well clear of the tap before the finger lifts
+        h.Release(tap + new Vector2(pointerMoves, 0));
+        Assert.Equal(found, SceneObject.FindObjectOfType<FishHunt>()!.Found);
     }
 
     [Fact]

@@ -245,6 +245,12 @@ public sealed class EventSystem : Component
     {
         ExecuteEvents.Execute<IPointerUpHandler>(pointer.PointerPress, h => h.OnPointerUp(pointer));
         var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        // A thing in the scene may move on between press and release (a fish swimming): a tap that stayed
+        // where it pressed still clicks what it pressed.
+        if (click != pointer.PointerClick && pointer.WorldHit != null && !pointer.Dragging
+            && pointer.PointerClick is { IsDestroyed: false, ActiveInHierarchy: true }
+            && Vector2.Distance(pointer.Position, pointer.PressPosition) < DragThreshold)
+            click = pointer.PointerClick;
         if (pointer.EligibleForClick && click != null && click == pointer.PointerClick)
         {
             double now = Engine.Current?.UnscaledTime ?? 0;
