@@ -279,6 +279,51 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
         }
     }
 
+    /// <summary>A one-quad model spoiled by <paramref name="change"/>.</summary>
+    static byte[] Model(Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var f = new VellumarAR.Platform.Tests.GltfTestFile();
+        f.Root(f.Node("N", f.Quad("Q")));
+        var doc = f.Document();
+        change(doc);
+        return f.Build(doc);
+    }
+
+    static System.Text.Json.Nodes.JsonArray Chain(int length) => new(Enumerable.Range(0, length)
+        .Select(i => (System.Text.Json.Nodes.JsonNode)(i + 1 < length ? new System.Text.Json.Nodes.JsonObject { ["children"] = new System.Text.Json.Nodes.JsonArray(i + 1) } : new System.Text.Json.Nodes.JsonObject())).ToArray());
+
+    public static TheoryData<string, Func<byte[]>> HostileModels => new()
+    {
+        // A 20,000-deep chain once overflowed the stack and ended the process whenever its marker was seen.
+        { "a 20,000-deep chain", () => Model(d => d["nodes"] = Chain(20000)) },
+        { "a cycle", () => Model(d => d["nodes"]![0]!["children"] = new System.Text.Json.Nodes.JsonArray(0)) },
+        { "20,001 nodes", () => Model(d => d["nodes"] = new System.Text.Json.Nodes.JsonArray(Enumerable.Range(0, 20001).Select(_ => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject()).ToArray())) },
+        { "a view past its buffer", () => Model(d => d["bufferViews"]![0]!["byteLength"] = 100000) },
+        { "a web page", () => "<html>Accedi</html>"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileModels))]
+    public void AModelThatCannotBeReadIsRefusedAndTheSessionGoesOn(string what, Func<byte[]> model)
+    {
+        var tiny = new Texture2D(64, 64);
+        var rng = new Random(3);
+        for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++) tiny.SetPixel(x, y, new Rgba32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)));
+        hostile.Answer("/img/t.png", tiny.EncodeToPNG(), "image/png");
+        hostile.Answer("/media/m.glb", model(), "model/gltf-binary");
+        hostile.Answer("/api/marker", $"{{\"Markers\":[{{\"Id\":1,\"Nome\":\"t.png\",\"Database\":\"db\",\"Url\":\"{hostile.Url}img/t.png\",\"Length\":0}}]}}");
+        hostile.Answer("/api/contenuti", $"{{\"Contents\":[{{\"Id\":1,\"Database\":\"db\",\"Marker\":\"t\",\"Lingua\":\"it\",\"Content\":\"{hostile.Url}media/m.glb\",\"Tipo\":\"asset\",\"IsChromakey\":false,\"Versioning\":\"1\"}}]}}");
+        var (app, ar) = Session(hostile);
+        using (app) using (ar)
+        {
+            Settle(app, () => app.T.Lines.Any(l => l.Contains("non caricato", StringComparison.Ordinal)) && app.Find("Menu").ActiveInHierarchy, what);
+            Assert.Contains(app.T.Lines, l => l.StartsWith("Asset bundle ", StringComparison.Ordinal) && l.Contains("m.asset: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(app.T.Lines, l => l.Contains("caricato correttamente", StringComparison.Ordinal) && l.Contains("m.asset", StringComparison.Ordinal));
+            // The session stays usable: its menu and its way back.
+            Assert.True(app.Find("ButtonBack").ActiveInHierarchy);
+        }
+    }
+
     public static TheoryData<string, string> CategoryReplies => new()
     {
         { "a portal page", "<html>Accedi</html>" },
