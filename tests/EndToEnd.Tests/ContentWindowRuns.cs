@@ -44,6 +44,51 @@ public abstract class ContentWindowRun
         return dir;
     }
 
+    protected const int PrintSide = 512;
+
+    /// <summary>The share of the masked pixels that are near white (all channels above 235).</summary>
+    protected static double WhiteShare(Mat bgr, Mat mask)
+    {
+        using var white = new Mat();
+        Cv2.InRange(bgr, new Scalar(236, 236, 236), new Scalar(255, 255, 255), white);
+        using var both = new Mat();
+        Cv2.BitwiseAnd(white, mask, both);
+        return (double)Cv2.CountNonZero(both) / Math.Max(1, Cv2.CountNonZero(mask));
+    }
+
+    /// <summary>
+    /// Where a shot differs from the bare print, brought back to the (square) print's own frame: the width and
+    /// height of the rows and columns most of whose pixels changed, and the first such row.
+    /// </summary>
+    protected static (double Width, double Height, double Top) VideoExtent(Mat bare, Mat shot, Point2f[] outline)
+    {
+        var square = new[] { new Point2f(0, 0), new Point2f(PrintSide, 0), new Point2f(PrintSide, PrintSide), new Point2f(0, PrintSide) };
+        using var toPrint = Cv2.GetPerspectiveTransform(outline, square);
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.WarpPerspective(bare, a, toPrint, new Size(PrintSide, PrintSide));
+        Cv2.WarpPerspective(shot, b, toPrint, new Size(PrintSide, PrintSide));
+        using var diff = new Mat();
+        Cv2.Absdiff(a, b, diff);
+        using var grey = new Mat();
+        Cv2.CvtColor(diff, grey, ColorConversionCodes.BGR2GRAY);
+        Cv2.GaussianBlur(grey, grey, new Size(5, 5), 0);
+        using var changed = new Mat();
+        Cv2.Threshold(grey, changed, 30, 1, ThresholdTypes.Binary);
+        using var rows = new Mat();
+        using var cols = new Mat();
+        Cv2.Reduce(changed, rows, ReduceDimension.Column, ReduceTypes.Avg, MatType.CV_32F);
+        Cv2.Reduce(changed, cols, ReduceDimension.Row, ReduceTypes.Avg, MatType.CV_32F);
+        var rowShare = Enumerable.Range(0, PrintSide).Select(i => rows.At<float>(i, 0)).ToArray();
+        var videoRows = Enumerable.Range(0, PrintSide).Where(i => rowShare[i] > 0.5f).ToArray();
+        if (videoRows.Length == 0) return (0, 1, 0);
+        // Columns are judged over the video's rows only: elsewhere the print shows.
+        using var band = new Mat(changed, new Rect(0, videoRows.Min(), PrintSide, videoRows.Max() - videoRows.Min() + 1));
+        Cv2.Reduce(band, cols, ReduceDimension.Row, ReduceTypes.Avg, MatType.CV_32F);
+        int videoCols = Enumerable.Range(0, PrintSide).Count(i => cols.At<float>(0, i) > 0.5f);
+        return (videoCols, videoRows.Length, videoRows.Min());
+    }
+
     /// <summary>Where each print lies on the desk, as the program's simulated desk lays out the same folder.</summary>
     protected Dictionary<string, Vector2> Layout()
     {
@@ -346,9 +391,22 @@ public sealed class ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstr
             script.Add(Steps.Pause(0.7));
             script.Add(new { screenshot = Path.Combine(dir, name + "-later.png") });
         }
+        // Back over the chroma-key marker, the language switched while it is tracked: the new language's
+        // video takes over at once, never a white plane over the print.
+        script.Add(Steps.Camera(PathTo("mosaico-again", Over(layout["mosaico"]))));
+        script.Add(Steps.WaitTarget("mosaico"));
+        script.Add(Steps.Pause(0.5));
+        script.AddRange(Steps.Tap("Menu"));
+        script.Add(Steps.Pause(1));
+        script.AddRange(Steps.Tap("Lingua"));
+        script.AddRange(Steps.Tap("Lingua_en"));
+        script.Add(Steps.WaitLog("Lingua selezionata: en"));
+        script.Add(new { screenshot = Path.Combine(dir, "mosaico-en.png") });
+        script.Add(Steps.Pause(0.4));
+        script.Add(new { screenshot = Path.Combine(dir, "mosaico-en-later.png") });
         script.Add(Steps.Pause(0.2)); // the last screenshot is written on the next presented frame
         script.Add(Steps.Quit());
-        var shots = visits.SelectMany(n => new[] { n, n + "-later" }).ToArray();
+        var shots = visits.SelectMany(n => new[] { n, n + "-later" }).Concat(new[] { "mosaico-en", "mosaico-en-later" }).ToArray();
 
         var run = RunWindow(dir, script, quitAfter: 120);
         Assert.True(run.Exit == 0, $"exit {run.Exit}\n{run.Tail}");
@@ -369,6 +427,14 @@ public sealed class ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstr
             // The corners are compared after bringing the reference to the shot's light there (the desk's light swings).
             Assert.True(changed > 60 && still < 12, $"video marker: inside differs from the print by {changed:0.0}, the desk around by {still:0.0}\n{run.Tail}");
             Assert.True(moving > 4, $"video marker: two shots 0.7 s apart differ by {moving:0.0} inside the outline\n{run.Tail}");
+
+            // Its proportions: brought back to the print's own square, the drawn video is the full width and
+            // a centred band as high as the 640 × 360 video's shape allows.
+            var (width, height, top) = VideoExtent(reference, shot, videoOutline);
+            double aspect = width / height;
+            output.WriteLine($"video on the print: {width:0} × {height:0} of {PrintSide} (top {top:0}), aspect {aspect:0.000} (the video's {640.0 / 360:0.000})");
+            Assert.InRange(aspect / (640.0 / 360), 0.97, 1.03);
+            Assert.InRange(top + height / 2, PrintSide / 2 - 8, PrintSide / 2 + 8);
         }
 
         // Chroma key: no key green inside the outline, and the subject (magenta tile) shows there.
@@ -384,6 +450,22 @@ public sealed class ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstr
             Assert.True(total > 1000, "the chroma-key marker's outline is off screen");
             Assert.True(green <= printGreen + total / 500, $"{green} of {total} pixels inside the chroma-key marker are key green (the bare print has {printGreen})\n{run.Tail}");
             Assert.True(subject > total / 100, $"only {subject} of {total} pixels show the keyed subject\n{run.Tail}");
+        }
+
+        // The language switch over the chroma-key marker: no more near-white inside its outline than the bare
+        // print has, on the frame after the switch and a little later.
+        using (var keyBare = Expected("mosaico", Over(layout["mosaico"])).Window)
+        using (var inside = Mask(keyBare.Size(), keyOutline, 0.8f))
+        {
+            double bareWhite = WhiteShare(keyBare, inside);
+            foreach (var name in new[] { "mosaico-en", "mosaico-en-later" })
+            {
+                using var shot = Cv2.ImRead(Path.Combine(dir, name + ".png"));
+                double white = WhiteShare(shot, inside);
+                output.WriteLine($"{name}: {white:P1} near-white inside the chroma-key marker (bare print {bareWhite:P1})");
+                Assert.True(white < bareWhite + 0.10, $"{name}: {white:P1} of the chroma-key marker is near-white after the language switch (the bare print {bareWhite:P1})\n{run.Tail}");
+            }
+            Assert.True(run.Logged("Lingua selezionata: en"), run.Tail);
         }
 
         // Picture: upright and unmirrored — it matches its source better than any flipped or turned copy.
