@@ -63,7 +63,9 @@ public class RuntimeTests
         handler.OnTargetFound!.AddListener(() => events.Add("found"));
         handler.OnTargetLost!.AddListener(() => events.Add("lost"));
 
-        RunUntil(t, () => events.Count >= 3, 8);
+        // The path runs on the desk's own frame clock, which lags the wall clock on a busy machine: the third
+        // change (found again at 2.8 s of the path) may take several times as long to arrive.
+        RunUntil(t, () => events.Count >= 3, 25);
         Assert.True(events.Count >= 3, $"events: {string.Join(",", events)}");
         Assert.Equal(["found", "lost", "found"], events.Take(3));
         for (var i = 1; i < events.Count; i++) Assert.NotEqual(events[i - 1], events[i]);
