@@ -3,12 +3,10 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.App;
 
-/// <summary>White icons of the extras, drawn from distance functions like the menu's own.</summary>
+/// <summary>White icons of the extras, drawn from distance functions by the menu icons' own rasteriser.</summary>
 public static class ExtrasIcons
 {
-    static readonly Dictionary<string, Sprite> cache = new();
-
-    public static Sprite Fish => Get("fish", 96, p =>
+    public static Sprite Fish => Icons.Get("fish", 96, p =>
     {
         // An ellipse body with a notch for the eye and a triangle tail.
         var q = (p - new Vector2(42, 48)) / new Vector2(28, 17);
@@ -18,7 +16,7 @@ public static class ExtrasIcons
         return Math.Max(body * (1 - eye), tail);
     });
 
-    public static Sprite Dots => Get("dots", 96, p =>
+    public static Sprite Dots => Icons.Get("dots", 96, p =>
     {
         // A random-looking point grid in a frame: the generated marker.
         float frame = Math.Clamp(3f - Math.Abs(Math.Max(Math.Abs(p.X - 48), Math.Abs(p.Y - 48)) - 36), 0, 1);
@@ -30,40 +28,12 @@ public static class ExtrasIcons
         return Math.Max(frame, dot);
     });
 
-    public static Sprite Save => Get("save", 96, p =>
+    public static Sprite Save => Icons.Get("save", 96, p =>
     {
-        float arrow = Math.Max(Segment(p, new(48, 16), new(48, 60), 8), Math.Max(Segment(p, new(30, 44), new(48, 62), 8), Segment(p, new(66, 44), new(48, 62), 8)));
-        float tray = Math.Max(Segment(p, new(18, 64), new(18, 80), 8), Math.Max(Segment(p, new(18, 80), new(78, 80), 8), Segment(p, new(78, 80), new(78, 64), 8)));
+        float arrow = Math.Max(Icons.Segment(p, new(48, 16), new(48, 60), 8), Math.Max(Icons.Segment(p, new(30, 44), new(48, 62), 8), Icons.Segment(p, new(66, 44), new(48, 62), 8)));
+        float tray = Math.Max(Icons.Segment(p, new(18, 64), new(18, 80), 8), Math.Max(Icons.Segment(p, new(18, 80), new(78, 80), 8), Icons.Segment(p, new(78, 80), new(78, 64), 8)));
         return Math.Max(arrow, tray);
     });
-
-    static Sprite Get(string name, int size, Func<Vector2, float> coverage)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(name, out var s)) return s;
-            var tex = new Texture2D(size, size) { Name = "icon-" + name };
-            var px = tex.Pixels;
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    float a = Math.Clamp(coverage(new Vector2(x + 0.5f, y + 0.5f)), 0, 1);
-                    int i = (y * size + x) * 4;
-                    px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)(a * 255);
-                }
-            tex.Apply();
-            s = Sprite.Create(tex);
-            cache[name] = s;
-            return s;
-        }
-    }
-
-    static float Segment(Vector2 p, Vector2 a, Vector2 b, float w)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return Math.Clamp(w / 2 - (pa - ba * h).Length() + 0.5f, 0, 1);
-    }
 
     static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

@@ -71,7 +71,8 @@ public static class Icons
         return frames;
     }
 
-    static Sprite Get(string name, int size, Func<Vector2, float> coverage)
+    /// <summary>A white icon of <paramref name="size"/> pixels whose alpha is <paramref name="coverage"/>, made once per name.</summary>
+    internal static Sprite Get(string name, int size, Func<Vector2, float> coverage)
     {
         lock (cache)
         {
@@ -103,7 +104,7 @@ public static class Icons
         return Math.Clamp(0.5f - d, 0, 1);
     }
 
-    static float Segment(Vector2 p, Vector2 a, Vector2 b, float w)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b, float w)
     {
         var pa = p - a; var ba = b - a;
         float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
