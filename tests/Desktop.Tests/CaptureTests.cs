@@ -300,18 +300,6 @@ public sealed class CaptureWindowTests : IDisposable
         }
     }
 
-    static int CountNear(Texture2D img, Rgba32 c, int tol)
-    {
-        int n = 0;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                var p = img.GetPixel(x, y);
-                if (Math.Abs(p.R - c.R) <= tol && Math.Abs(p.G - c.G) <= tol && Math.Abs(p.B - c.B) <= tol) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public void TheScreenshotHasNoControlsTheyComeBackAndTheWindowRecordsToAPlayableMp4()
     {
@@ -366,11 +354,11 @@ public sealed class CaptureWindowTests : IDisposable
         var shot = Texture2D.LoadImage(File.ReadAllBytes(Path.Combine(pictures, "Kestrova", "screenshot.png")));
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var magenta = new Rgba32(255, 0, 255);
-        Assert.Equal(0, CountNear(shot, magenta, 30));
-        Assert.True(CountNear(shot, new Rgba32(0, 255, 255), 30) > 30000, "the content under the controls is missing from the screenshot");
+        Assert.Equal(0, Pixels.CountNear(shot, magenta, 30));
+        Assert.True(Pixels.CountNear(shot, new Rgba32(0, 255, 255), 30) > 30000, "the content under the controls is missing from the screenshot");
         Assert.True(controls!.ActiveSelf);
         Assert.NotNull(driver!.Afterwards);
-        Assert.True(CountNear(driver.Afterwards!, magenta, 30) > 30000, "the controls are not drawn again after the screenshot");
+        Assert.True(Pixels.CountNear(driver.Afterwards!, magenta, 30) > 30000, "the controls are not drawn again after the screenshot");
 
         var video = Assert.Single(Directory.GetFiles(Path.Combine(root, "Videos", "Museo")));
         var probe = ScreenRecorderTests.Probe(video);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using QRCoder;
 using VellumarAR.Platform;
+using VellumarAR.Platform.Tests;
 
 namespace VellumarAR.EndToEnd.Tests;
 
@@ -20,18 +21,6 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
     {
         this.server = server;
         this.output = output;
-    }
-
-    static int CountNear(Texture2D img, Rgba32 c, int tol)
-    {
-        int n = 0;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                var p = img.GetPixel(x, y);
-                if (Math.Abs(p.R - c.R) <= tol && Math.Abs(p.G - c.G) <= tol && Math.Abs(p.B - c.B) <= tol) n++;
-            }
-        return n;
     }
 
     [Fact]
@@ -81,7 +70,7 @@ public sealed class CaptureWindowRuns : IClassFixture<DemoServerFixture>
         var shot = Texture2D.LoadImage(File.ReadAllBytes(saved));
         var shown = Texture2D.LoadImage(File.ReadAllBytes(window));
         var accent = new Rgba32(0x3B, 0x6E, 0xF5);
-        int inGallery = CountNear(shot, accent, 24), inWindow = CountNear(shown, accent, 24);
+        int inGallery = Pixels.CountNear(shot, accent, 24), inWindow = Pixels.CountNear(shown, accent, 24);
         output.WriteLine($"menu blue: {inGallery} pixels in the gallery's picture, {inWindow} in the window");
         Assert.True(inWindow > 3000, "the window shows no menu button to compare with");
         Assert.True(inGallery < 50, $"the saved screenshot shows the buttons ({inGallery} pixels of menu blue)");
