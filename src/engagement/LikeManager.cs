@@ -132,7 +132,12 @@ public sealed class LikeModel : Component, ILikeModel
         yield return ServerRequests.Send(address, form, new RequestOptions { LogAs = url }, r => reply = r.Text);
         SetInteractable(true);
         checking = false;
-        if (reply == null) yield break;
+        if (reply == null)
+        {
+            // A tap that did not reach the server changes nothing on screen: say so, the heart can be tapped again.
+            if (url == urllike) ErrorManager.Instance?.Message(LoginController.Unreachable, false);
+            yield break;
+        }
         string decoded;
         try { decoded = Encryption.Base64Decode(reply); }
         catch (FormatException e)

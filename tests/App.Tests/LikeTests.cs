@@ -157,6 +157,22 @@ public sealed class LikeTests : IClassFixture<DemoServerFixture>, IClassFixture<
     }
 
     [Fact]
+    public void ATapTheServerRefusesSaysSoAndTheHeartCanBeTappedAgain()
+    {
+        files.Serve(Check, B64("0"));
+        files.Serve(Set, "errore", 500);
+        ContentKit.Found(target);
+        WaitIdle();
+        Tap();
+        WaitForms(Set, 1);
+        WaitIdle();
+        kit.App.T.Steps(3);
+        Assert.Equal(LoginController.Unreachable, HostileServerTests.Line(kit.App));
+        Assert.Same(Sprites.off, Shown);
+        Assert.True(Button.Interactable);
+    }
+
+    [Fact]
     public void TwoQuickTapsSendOneRequestAndTheButtonWaitsForTheReply()
     {
         files.Serve(Check, B64("0"));
