@@ -184,19 +184,22 @@ public static class DemoContent
         }
         Parallel.ForEach(pictures.DistinctBy(p => p.Path), p => Write(p.Path, p.Make, p.Print));
 
+        // Then the documents, the model and the quiz, also in parallel: a document takes longer than a picture.
+        var files = new List<(string Path, Func<byte[]> Make, bool Print)>();
         foreach (var a in DemoCatalog.Apps)
         {
             foreach (var item in a.Contents)
             {
-                if (item.Tipo == "link") Write(item.Payload, () => Page(a, item));
-                if (item.Tipo == "testo") Write(item.Payload, () => PdfMaker.Text($"{a.Nome}: guida ai contenuti", GuideText(a)));
+                if (item.Tipo == "link") files.Add((item.Payload, () => Page(a, item), false));
+                if (item.Tipo == "testo") files.Add((item.Payload, () => PdfMaker.Text($"{a.Nome}: guida ai contenuti", GuideText(a)), false));
             }
-            Write("docs/" + DocName(a, ""), () => PdfMaker.Markers(a.Nome, MarkerImages(media, a.Markers)), print: true);
+            files.Add(("docs/" + DocName(a, ""), () => PdfMaker.Markers(a.Nome, MarkerImages(media, a.Markers)), true));
             foreach (var cat in a.Categories)
-                Write("docs/" + DocName(a, cat.Name), () => PdfMaker.Markers($"{a.Nome} – {cat.Name}", MarkerImages(media, a.Markers.Where(m => m.Category == cat.Name))), print: true);
+                files.Add(("docs/" + DocName(a, cat.Name), () => PdfMaker.Markers($"{a.Nome} – {cat.Name}", MarkerImages(media, a.Markers.Where(m => m.Category == cat.Name))), true));
         }
-        Write(DemoCatalog.Model, Pavilion);
-        Write(DemoCatalog.Quiz, QuizFile);
+        files.Add((DemoCatalog.Model, Pavilion, false));
+        files.Add((DemoCatalog.Quiz, QuizFile, false));
+        Parallel.ForEach(files.DistinctBy(f => f.Path), f => Write(f.Path, f.Make, f.Print));
 
         if (!videos) return;
         var jobs = new List<Task>();

@@ -374,7 +374,7 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
     {
         using var e = new Engaged(server, files);
         var kit = e.Kit;
-        HeadlessVideoBackend.Clips["http://example.test/lungo.mp4"] = new HeadlessVideoClip { Duration = 3 };
+        HeadlessVideoBackend.Clips["http://example.test/lungo.mp4"] = new HeadlessVideoClip { Duration = 6 };
         var sala = kit.Target("sala");
         var quadro = kit.Target("quadro");
         kit.Load(ContentKit.Item(1, "sala", "video", "http://example.test/lungo.mp4"),
@@ -393,9 +393,12 @@ public sealed class PictureInPictureTests : IClassFixture<DemoServerFixture>, IC
         // The button is there for the video in the corner, and a tap likes it.
         Assert.True(e.LikeObject.ActiveSelf);
         var button = e.LikeObject.GetComponent<Button>()!;
-        kit.App.RunUntil(() => LikeManager.Instance!.model is { checking: false } && button.Interactable, what: "the like check");
+        // Waiting for the server in millisecond frames: on a busy machine 1/30 s frames would play the video
+        // to its end, and take the corner and its button away, before the answers arrive.
+        kit.App.T.StepUntil(() => LikeManager.Instance!.model is { checking: false } && button.Interactable, what: "the like check", dt: 0.001);
         button.OnPointerClick(new PointerEventData());
-        kit.App.RunUntil(() => files.FormsTo(like).Length == 1, what: "the like");
+        kit.App.T.StepUntil(() => files.FormsTo(like).Length == 1, what: "the like", dt: 0.001);
+        Assert.True(kit.App.Find("PictureInPicture").ActiveSelf);
         Assert.Equal(Encryption.Base64Encode("1"), files.FormsTo(like)[0]["content"]);
         Assert.Equal(Encryption.Base64Encode("1"), files.FormsTo(like)[0]["like"]);
 
