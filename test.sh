@@ -57,6 +57,10 @@ fi
 
 logs="$(mktemp -d)"
 status=0
+# A test host that crashes leaves a crash report (the stacks of its threads) for the summary at the end.
+crashes="$logs/crashes"
+mkdir -p "$crashes"
+export DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=1 DOTNET_EnableCrashReport=1 DOTNET_DbgMiniDumpName="$crashes/%e.%p.dmp"
 # Failed tests print their names and messages; passing ones stay quiet. A test that hangs is ended after
 # ten minutes and reported, instead of holding the run.
 # The built test assembly is run directly: naming the project would evaluate it with MSBuild again.
@@ -99,6 +103,13 @@ sum() { cat "$logs"/*.log | grep -oE "$1: +[0-9]+" | awk '{ n += $2 } END { prin
 passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
 # A test host that crashed ends its project's run early: its remaining tests are in none of the counts.
 aborted=$(cat "$logs"/*.log | grep -c "Test Run Aborted" || true)
+if ls "$crashes"/*.crashreport.json >/dev/null 2>&1; then
+  kept="$here/TestResults/crashes"
+  mkdir -p "$kept"
+  cp "$crashes"/* "$kept"/
+  echo "Crash reports and dumps kept in $kept:"
+  if command -v python3 >/dev/null 2>&1; then python3 scripts/crash-summary.py "$kept"/*.crashreport.json; else ls "$kept"; fi
+fi
 rm -rf "$logs"
 [ "${failed:-0}" -gt 0 ] && status=1
 [ "${aborted:-0}" -gt 0 ] && status=1

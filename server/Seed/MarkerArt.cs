@@ -50,7 +50,7 @@ public static class MarkerArt
 
     static byte[] Png(Mat m)
     {
-        Cv2.ImEncode(".png", m, out var bytes, new ImageEncodingParam(ImwriteFlags.PngCompression, 6));
+        Cv2.ImEncode(".png", m, out var bytes, new ImageEncodingParam(ImwriteFlags.PngCompression, 1));
         return bytes;
     }
 
@@ -84,6 +84,8 @@ public static class MarkerArt
         double cx = rng.NextDouble() * w, cy = rng.NextDouble() * h, angle = rng.NextDouble() * Math.PI;
         double dx = Math.Cos(angle), dy = Math.Sin(angle), maxD = Math.Sqrt(w * (double)w + h * (double)h);
         var pixels = new byte[w * h * 3];
+        // The colours read once: Scalar's indexer in the inner loop made this most of a picture's time.
+        double a0 = a.Val0, a1 = a.Val1, a2 = a.Val2, d0 = b.Val0 - a0, d1 = b.Val1 - a1, d2 = b.Val2 - a2;
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
@@ -91,7 +93,9 @@ public static class MarkerArt
                 ? Math.Min(1, Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / (maxD * 0.7))
                 : Math.Clamp(((x - w / 2.0) * dx + (y - h / 2.0) * dy) / maxD + 0.5, 0, 1);
             var o = (y * w + x) * 3;
-            for (var c = 0; c < 3; c++) pixels[o + c] = (byte)(a[c] + (b[c] - a[c]) * t);
+            pixels[o] = (byte)(a0 + d0 * t);
+            pixels[o + 1] = (byte)(a1 + d1 * t);
+            pixels[o + 2] = (byte)(a2 + d2 * t);
         }
         var m = new Mat(h, w, MatType.CV_8UC3);
         Marshal.Copy(pixels, 0, m.Data, pixels.Length);

@@ -29,7 +29,7 @@ public static class PdfMaker
             var y = XUnit.FromMillimeter(40).Point;
             gfx.DrawString(title, new XFont(Family, 16, XFontStyleEx.Bold), XBrushes.Black,
                 new XRect(0, XUnit.FromMillimeter(18).Point, page.Width.Point, 24), XStringFormats.TopCenter);
-            using (var stream = new MemoryStream(png))
+            using (var stream = new MemoryStream(Bitmap(png)))
             using (var image = XImage.FromStream(stream))
                 gfx.DrawImage(image, x, y, side, side);
             gfx.DrawString(name, new XFont(Family, 14), XBrushes.Black,
@@ -38,6 +38,16 @@ public static class PdfMaker
                 new XRect(0, page.Height.Point - XUnit.FromMillimeter(15).Point, page.Width.Point, 12), XStringFormats.TopCenter);
         }
         return Save(doc);
+    }
+
+    // The same pixels as an uncompressed bitmap: PDFsharp reads a bitmap directly, while its own PNG decoder
+    // took most of the time of a fresh data folder. The page holds the same lossless picture either way.
+    static byte[] Bitmap(byte[] png)
+    {
+        using var picture = OpenCvSharp.Cv2.ImDecode(png, OpenCvSharp.ImreadModes.Color);
+        if (picture.Empty()) throw new InvalidDataException("a marker picture could not be read");
+        OpenCvSharp.Cv2.ImEncode(".bmp", picture, out var bmp);
+        return bmp;
     }
 
     /// <summary>A short document: a title and paragraphs, one page.</summary>
