@@ -55,6 +55,13 @@ if [ -z "$pg_bin" ] || [ ! -x "$pg_bin/initdb" ] || [ ! -x "$pg_bin/pg_ctl" ]; t
   filter=(--filter "Engine!=postgres")
 fi
 
+# The test processes are short and busy: profile-guided recompiling costs them more than it brings back
+# (about a tenth of the suite's CPU), and OpenCV's workers polling for work between the calls of many test
+# threads took a sixth of the app tests' CPU (the app stops that polling itself).
+export DOTNET_TieredPGO="${DOTNET_TieredPGO:-0}"
+export OPENCV_THREAD_POOL_ACTIVE_WAIT_WORKER="${OPENCV_THREAD_POOL_ACTIVE_WAIT_WORKER:-0}"
+export OPENCV_THREAD_POOL_ACTIVE_WAIT_MAIN="${OPENCV_THREAD_POOL_ACTIVE_WAIT_MAIN:-0}"
+
 logs="$(mktemp -d)"
 status=0
 # A test host that crashes leaves a crash report (the stacks of its threads) for the summary at the end.

@@ -189,12 +189,24 @@ public sealed class DesktopHost : IDisposable
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
+            bool ok;
+            try { ok = WritePng(img, full); }
+            finally { Raylib.UnloadImage(img); }
             if (ok) Log.Debug("Screenshot " + full);
             else Log.Error("Screenshot could not be written: " + full);
         }
         catch (Exception e) { Log.Error("Screenshot failed: " + e.Message); Log.Debug(e.ToString()); }
+    }
+
+    // The window's own PNG writer took a quarter of the frame loop's time in scripted runs; OpenCV's at its
+    // fastest level writes the same pixels several times quicker.
+    static unsafe bool WritePng(Raylib_cs.Image img, string path)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) return Raylib.ExportImage(img, path);
+        using var rgba = OpenCvSharp.Mat.FromPixelData(img.Height, img.Width, OpenCvSharp.MatType.CV_8UC4, (IntPtr)img.Data);
+        using var bgra = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.CvtColor(rgba, bgra, OpenCvSharp.ColorConversionCodes.RGBA2BGRA);
+        return OpenCvSharp.Cv2.ImWrite(path, bgra, new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.PngCompression, 1));
     }
 
     public void Dispose()

@@ -3,7 +3,7 @@ using VellumarAR.Platform;
 
 namespace VellumarAR.Desktop;
 
-/// <summary>The C allocator's settings for this process (glibc on Linux), set before any thread of ours starts.</summary>
+/// <summary>The C library's settings for this process (glibc on Linux): the allocator's and the native libraries' environment, set before any thread of ours starts.</summary>
 static partial class NativeMemory
 {
     const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
@@ -52,6 +52,26 @@ static partial class NativeMemory
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Debug("No software GL thread limit: " + e);
+        }
+    }
+
+    /// <summary>
+    /// After each call that used them, OpenCV's worker threads keep polling for the next one (thousands of
+    /// yields) before they sleep. Here the calls come once per camera frame from the camera, tracker and
+    /// detection threads, so the polling found nothing and cost about a third of a core in the AR view.
+    /// Read when OpenCV's library loads, so this runs before the first OpenCV call; a value set by the user stays.
+    /// </summary>
+    public static void StopOpenCvPolling()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            foreach (var name in new[] { "OPENCV_THREAD_POOL_ACTIVE_WAIT_WORKER", "OPENCV_THREAD_POOL_ACTIVE_WAIT_MAIN" })
+                if (Environment.GetEnvironmentVariable(name) == null) setenv(name, "0", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Debug("OpenCV's workers keep polling: " + e);
         }
     }
 

@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeMemory.Configure();
+        NativeMemory.StopOpenCvPolling();
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)

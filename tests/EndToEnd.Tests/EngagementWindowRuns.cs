@@ -11,30 +11,71 @@ using VellumarAR.Tracking;
 namespace VellumarAR.EndToEnd.Tests;
 
 /// <summary>
-/// The program in its window on the simulated desk: the like button on the tracked video marker, the quiz
-/// from the radial menu to its end screen, and what the company's admin page shows of that visit.
+/// The program in its window on the simulated desk: the like button on the tracked video marker with what the
+/// company's admin page shows of that visit, and the quiz from the radial menu to its end screen. Two runs,
+/// each a class of its own so they go side by side: the quiz waits three seconds after each answer.
 /// </summary>
-public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
+public abstract class EngagementWindowRun
 {
-    readonly VideoDemoServerFixture server;
+    protected readonly DemoServerFixture server;
+    protected readonly string dir;
 
-    public EngagementWindowRuns(VideoDemoServerFixture server) => this.server = server;
-
-    /// <summary>Three questions whose right answer is always "Vero", so a script can answer without knowing the draw.</summary>
-    string WriteQuiz()
+    protected EngagementWindowRun(DemoServerFixture server, string name)
     {
-        var questions = new[] { "Il Colosseo si trova a Roma?", "Un mosaico è fatto di tessere?", "Un affresco si dipinge su intonaco fresco?" };
-        var quiz = new
-        {
-            Titolo = "Quiz di prova",
-            NumDomande = questions.Length,
-            Risposte = questions.Select(q => new { Domanda = q, lstRisposte = new[] { new { Risposta = "Vero", Corretta = true }, new { Risposta = "Falso", Corretta = false } } }),
-        };
-        var file = Path.Combine(server.DataDir, "media", "quiz", "prova.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, JsonSerializer.Serialize(quiz));
-        return server.Server.BaseAddress + "media/quiz/prova.json";
+        this.server = server;
+        dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.Combine(Path.GetFullPath(keep), name) : Path.Combine(server.DataDir, "run-" + name);
+        Directory.CreateDirectory(dir);
     }
+
+    protected string Shot(string name) => Path.Combine(dir, name + ".png");
+
+    /// <summary>A camera path that holds one pose.</summary>
+    protected string PathTo(string name, Vector3 eye, Vector3 look)
+    {
+        object At(double t) => new { t, eye = new[] { eye.X, eye.Y, eye.Z }, look = new[] { look.X, look.Y, look.Z } };
+        var file = Path.Combine(dir, "path-" + name + ".json");
+        File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0), At(600) } }));
+        return file;
+    }
+
+    protected string Away => PathTo("away", new Vector3(150, 30, 150), new Vector3(150, 0, 160));
+
+    /// <summary>The start of both runs: the camera away from the prints, the museum chosen, the demo user logged in.</summary>
+    protected List<object> LoggedIn()
+    {
+        var user = server.Server.Settings.DemoUser;
+        var script = new List<object> { Steps.Camera(Away) };
+        script.AddRange(Steps.Tap("Museo Demo"));
+        script.AddRange(Steps.Type(user.Email, "Email"));
+        script.AddRange(Steps.Type(user.Password, "Password"));
+        script.AddRange(Steps.Tap("Accedi"));
+        script.Add(Steps.WaitFor("Menu"));
+        return script;
+    }
+
+    protected (string[] Lines, Func<string> Tail) Run(List<object> script, string? quizUrl = null)
+    {
+        var install = Path.Combine(dir, "installation.json");
+        File.WriteAllText(install, JsonSerializer.Serialize(new
+        {
+            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
+            OnboardingPictures = Array.Empty<string>(),
+            ConnectTimeoutSeconds = 5,
+            StallTimeoutSeconds = 10,
+            QuizUrl = quizUrl,
+        }));
+        var (exit, lines, output) = AppRun.Window(dir, install, server.Prints, script, quitAfter: 120);
+        string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + output[Math.Max(0, output.Length - 2000)..];
+        Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
+        return (lines, Tail);
+    }
+
+    protected static bool Logged(string[] lines, string s) => lines.Where(AppRun.IsAppLine).Any(l => l.Contains(s, StringComparison.Ordinal));
+}
+
+public sealed class LikeWindowRuns : EngagementWindowRun, IClassFixture<VideoDemoServerFixture>
+{
+    public LikeWindowRuns(VideoDemoServerFixture server) : base(server, "like") { }
 
     static int RedPixels(string png, Rect region)
     {
@@ -51,33 +92,15 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
     }
 
     [Fact]
-    public async Task TheLikeButtonTogglesOnTheVideoMarkerTheQuizPlaysToItsEndAndTheAdminPageShowsTheVisit()
+    public async Task TheLikeButtonTogglesOnTheVideoMarkerAndTheAdminPageShowsTheVisit()
     {
-        var dir = Environment.GetEnvironmentVariable("VELLUMAR_SHOTS") is { Length: > 0 } keep ? Path.GetFullPath(keep) : Path.Combine(server.DataDir, "run-engagement");
-        Directory.CreateDirectory(dir);
         Dictionary<string, Vector2> layout;
         using (var desk = new SimulatedDesk(new SimulatedDeskOptions { ImageFolder = server.Prints }))
             layout = desk.Pictures.ToDictionary(p => p.Name, p => p.Center);
-
-        string PathTo(string name, Vector3 eye, Vector3 look)
-        {
-            object At(double t) => new { t, eye = new[] { eye.X, eye.Y, eye.Z }, look = new[] { look.X, look.Y, look.Z } };
-            var file = Path.Combine(dir, "path-" + name + ".json");
-            File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0), At(600) } }));
-            return file;
-        }
         var affresco = layout["affresco"];
-        var away = PathTo("away", new Vector3(150, 30, 150), new Vector3(150, 0, 160));
         var over = PathTo("affresco", new Vector3(affresco.X, 50, affresco.Y + 6), new Vector3(affresco.X, 0, affresco.Y));
-        string Shot(string name) => Path.Combine(dir, name + ".png");
 
-        var user = server.Server.Settings.DemoUser;
-        var script = new List<object> { Steps.Camera(away) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu"));
+        var script = LoggedIn();
         // The like: shown on the found marker, "not liked" from the server, then the tap and its reply.
         script.Add(Steps.Camera(over));
         script.Add(Steps.WaitTarget("affresco"));
@@ -88,57 +111,24 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
         script.Add(Steps.WaitLog("Like trovato: 1"));
         script.Add(Steps.Pause(0.4));
         script.Add(new { screenshot = Shot("like-on") });
-        script.Add(Steps.Camera(away));
+        script.Add(Steps.Camera(Away));
         script.Add(Steps.WaitLog("Target affresco lost"));
         script.Add(Steps.Pause(0.4));
         script.Add(new { screenshot = Shot("like-hidden") });
-        // The quiz from the radial menu: right, wrong, right, then its end screen.
-        script.AddRange(Steps.Tap("Menu"));
-        script.Add(Steps.Pause(1.0)); // the fan turns into place: its buttons take presses once it has opened
-        script.AddRange(Steps.Tap("Quiz"));
-        script.Add(Steps.WaitLog("Quiz: domanda 1"));
-        script.Add(Steps.Pause(0.3));
-        script.Add(new { screenshot = Shot("quiz-question") });
-        script.AddRange(Steps.Tap("Vero"));
-        script.Add(Steps.Pause(0.3));
-        script.Add(new { screenshot = Shot("quiz-answered") });
-        script.Add(Steps.WaitLog("Quiz: domanda 2"));
-        script.AddRange(Steps.Tap("Falso"));
-        script.Add(Steps.WaitLog("Quiz: domanda 3"));
-        script.AddRange(Steps.Tap("Vero"));
-        script.Add(Steps.WaitLog("Quiz: completato"));
-        script.Add(Steps.Pause(0.3));
-        script.Add(new { screenshot = Shot("quiz-end") });
         script.Add(Steps.Pause(0.2)); // the last screenshot is written on the next presented frame
         script.Add(Steps.Quit());
-
-        var install = Path.Combine(dir, "installation.json");
-        File.WriteAllText(install, JsonSerializer.Serialize(new
-        {
-            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
-            OnboardingPictures = Array.Empty<string>(),
-            ConnectTimeoutSeconds = 5,
-            StallTimeoutSeconds = 10,
-            QuizUrl = WriteQuiz(),
-        }));
-        var (exit, lines, output) = AppRun.Window(dir, install, server.Prints, script, quitAfter: 120);
-        string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + output[Math.Max(0, output.Length - 2000)..];
-        Assert.True(exit == 0, $"exit {exit}\n{Tail()}");
-        bool Logged(string s) => lines.Where(AppRun.IsAppLine).Any(l => l.Contains(s, StringComparison.Ordinal));
+        var (lines, Tail) = Run(script);
 
         // The like: "not liked" from the server, the tap, "liked" from the server's reply; hidden once the marker is gone.
-        Assert.True(Logged("Like trovato: 0") && Logged("Like trovato: 1"), Tail());
+        Assert.True(Logged(lines, "Like trovato: 0") && Logged(lines, "Like trovato: 1"), Tail());
         // The middle of the button (84 px at its corner): the heart, away from the print around it.
         var heart = new Rect(20 + 42 - 18, 960 - 20 - 42 - 18, 36, 36);
         Assert.Equal(0, RedPixels(Shot("like-off"), heart));
         Assert.True(RedPixels(Shot("like-on"), heart) > 600, "no red heart on the liked button");
         Assert.Equal(0, RedPixels(Shot("like-hidden"), heart));
 
-        // The quiz: right, wrong, right with 10 up and 5 down.
-        Assert.True(Logged("Quiz: completato, punteggio 15"), Tail());
-        Assert.True(File.Exists(Shot("quiz-end")));
-
         // The server: the view, the like and the timer the app sent when it quit.
+        var user = server.Server.Settings.DemoUser;
         using var db = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "demo.db")};Mode=ReadOnly;Pooling=False");
         db.Open();
         long Scalar(string sql)
@@ -176,5 +166,56 @@ public sealed class EngagementWindowRuns : IClassFixture<VideoDemoServerFixture>
         File.WriteAllText(Path.Combine(dir, "admin.html"), html);
         Assert.Contains("<svg class=\"chart\"", html);
         Assert.Contains("Mi piace: <b>1</b>", html);
+    }
+}
+
+public sealed class QuizWindowRuns : EngagementWindowRun, IClassFixture<DemoServerFixture>
+{
+    public QuizWindowRuns(DemoServerFixture server) : base(server, "quiz") { }
+
+    /// <summary>Three questions whose right answer is always "Vero", so a script can answer without knowing the draw.</summary>
+    string WriteQuiz()
+    {
+        var questions = new[] { "Il Colosseo si trova a Roma?", "Un mosaico è fatto di tessere?", "Un affresco si dipinge su intonaco fresco?" };
+        var quiz = new
+        {
+            Titolo = "Quiz di prova",
+            NumDomande = questions.Length,
+            Risposte = questions.Select(q => new { Domanda = q, lstRisposte = new[] { new { Risposta = "Vero", Corretta = true }, new { Risposta = "Falso", Corretta = false } } }),
+        };
+        var file = Path.Combine(server.DataDir, "media", "quiz", "prova.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, JsonSerializer.Serialize(quiz));
+        return server.Server.BaseAddress + "media/quiz/prova.json";
+    }
+
+    [Fact]
+    public void TheQuizPlaysFromTheRadialMenuToItsEndScreen()
+    {
+        var script = LoggedIn();
+        // The quiz from the radial menu: right, wrong, right, then its end screen.
+        script.AddRange(Steps.Tap("Menu"));
+        script.Add(Steps.Pause(1.0)); // the fan turns into place: its buttons take presses once it has opened
+        script.AddRange(Steps.Tap("Quiz"));
+        script.Add(Steps.WaitLog("Quiz: domanda 1"));
+        script.Add(Steps.Pause(0.3));
+        script.Add(new { screenshot = Shot("quiz-question") });
+        script.AddRange(Steps.Tap("Vero"));
+        script.Add(Steps.Pause(0.3));
+        script.Add(new { screenshot = Shot("quiz-answered") });
+        script.Add(Steps.WaitLog("Quiz: domanda 2"));
+        script.AddRange(Steps.Tap("Falso"));
+        script.Add(Steps.WaitLog("Quiz: domanda 3"));
+        script.AddRange(Steps.Tap("Vero"));
+        script.Add(Steps.WaitLog("Quiz: completato"));
+        script.Add(Steps.Pause(0.3));
+        script.Add(new { screenshot = Shot("quiz-end") });
+        script.Add(Steps.Pause(0.2)); // the last screenshot is written on the next presented frame
+        script.Add(Steps.Quit());
+        var (lines, Tail) = Run(script, WriteQuiz());
+
+        // The quiz: right, wrong, right with 10 up and 5 down.
+        Assert.True(Logged(lines, "Quiz: completato, punteggio 15"), Tail());
+        Assert.True(File.Exists(Shot("quiz-end")));
     }
 }

@@ -66,19 +66,49 @@ public static class Procedural
         return img;
     }
 
+    // The last desk made, by its seed and size: desks opened one after another (a test run, a camera
+    // reopened) share one, and it goes with the next full collection when nobody opens another.
+    static readonly object deskGate = new();
+    static (int Seed, int Width, int Height) deskKey;
+    static WeakReference<byte[]>? deskPixels;
+
     /// <summary>A wooden desk with papers and small objects on it.</summary>
     public static Mat DeskTexture(int seed, int width, int height)
+    {
+        lock (deskGate)
+        {
+            if (deskKey == (seed, width, height) && deskPixels != null && deskPixels.TryGetTarget(out var kept))
+            {
+                var copy = new Mat(height, width, MatType.CV_8UC3);
+                System.Runtime.InteropServices.Marshal.Copy(kept, 0, copy.Data, kept.Length);
+                return copy;
+            }
+        }
+        var made = MakeDeskTexture(seed, width, height);
+        var pixels = new byte[width * height * 3];
+        System.Runtime.InteropServices.Marshal.Copy(made.Data, pixels, 0, pixels.Length);
+        lock (deskGate)
+        {
+            deskKey = (seed, width, height);
+            deskPixels = new WeakReference<byte[]>(pixels);
+        }
+        return made;
+    }
+
+    static Mat MakeDeskTexture(int seed, int width, int height)
     {
         var rng = new Random(seed);
         var img = new Mat(height, width, MatType.CV_8UC3);
         // Wood grain: stripes along x with slow waves, computed per row in managed code.
         var row = new byte[width * 3];
         var phase = rng.NextDouble() * 10;
+        var wave = new double[width];
+        for (var x = 0; x < width; x++) wave[x] = 14 * Math.Sin(x / 97.0 + phase);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                var v = Math.Sin((y + 14 * Math.Sin(x / 97.0 + phase)) / 5.5) * 0.5 + 0.5;
+                var v = Math.Sin((y + wave[x]) / 5.5) * 0.5 + 0.5;
                 var k = 0.75 + 0.25 * v;
                 row[x * 3] = (byte)(60 * k); row[x * 3 + 1] = (byte)(105 * k); row[x * 3 + 2] = (byte)(150 * k);
             }
