@@ -43,7 +43,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is opt-in: without a GPU (software GL) it costs about half a core by itself.
         Raylib.SetConfigFlags(options.Extra.ContainsKey("msaa") ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(portraitW, portraitH, "VellumarAR");
+        WindowOpening.Open(portraitW, portraitH, "VellumarAR");
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app, not to the window

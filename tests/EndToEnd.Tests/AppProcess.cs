@@ -73,7 +73,7 @@ public sealed class AppRun
     }
 
     // The built program itself: "dotnet run" would evaluate the project again on every start.
-    static string Program()
+    public static string Program()
     {
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         return Path.Combine(Root(), "src", "desktop", "bin", config, "net10.0", "vellumar-ar.dll");

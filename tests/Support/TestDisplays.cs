@@ -28,16 +28,18 @@ public sealed class TestDisplay : IDisposable
     }
 
     /// <summary>A display for one window; dispose it when the run has ended.</summary>
-    public static TestDisplay Lease()
+    /// <param name="withGl">False: a display of its own without GLX, where no GL window can open (needs Xvfb).</param>
+    public static TestDisplay Lease(bool withGl = true)
     {
-        if (xvfb.Value is { } program && Environment.GetEnvironmentVariable("VELLUMAR_SHARED_DISPLAY") != "1")
+        if (!withGl && xvfb.Value == null) throw new InvalidOperationException("a display without GLX needs Xvfb");
+        if (xvfb.Value is { } program && (!withGl || Environment.GetEnvironmentVariable("VELLUMAR_SHARED_DISPLAY") != "1"))
         {
             // Another run (of this or another test process) may take a number between the check and the start:
             // Xvfb then exits at once and the next number is tried.
             for (int n = Random.Shared.Next(First, Last + 1), tries = 0; tries <= Last - First; tries++, n = n == Last ? First : n + 1)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var started = TryStart(program, n);
+                var started = TryStart(program, n, withGl);
                 if (started != null) return new TestDisplay($":{n}", started, n);
             }
             throw new InvalidOperationException($"no free display number between {First} and {Last}");
@@ -74,10 +76,11 @@ public sealed class TestDisplay : IDisposable
         }
     }
 
-    static Process? TryStart(string program, int n)
+    static Process? TryStart(string program, int n, bool withGl)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (!withGl) { psi.ArgumentList.Add("-extension"); psi.ArgumentList.Add("GLX"); }
         var p = Process.Start(psi)!;
         Track(p.Id, add: true);
         p.OutputDataReceived += (_, _) => { };
@@ -131,6 +134,14 @@ public sealed class TestDisplay : IDisposable
     {
         try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var owner) && Directory.Exists("/proc/" + owner); }
         catch (IOException) { return false; }
+    }
+
+    /// <summary>A display name no X server answers on.</summary>
+    public static string Unused()
+    {
+        for (int n = Last + 1; n < Last + 200; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
+        throw new InvalidOperationException("no unused display number");
     }
 
     static string? FindOnPath(string name) =>
