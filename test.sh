@@ -25,7 +25,9 @@ started=""
 start_display() {
   for n in $(seq 90 129); do
     if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+      # -noreset: by default Xvfb starts over when its last client leaves, and the next test's window,
+      # opened during that, finds no display.
+      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
       xvfb_pids+=($!)
       for _ in $(seq 1 100); do
         [ -e "/tmp/.X11-unix/X$n" ] && { started=":$n"; return 0; }

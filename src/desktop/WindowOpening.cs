@@ -28,29 +28,40 @@ static partial class WindowOpening
     /// <summary>Opens the window; throws when the display cannot be reached.</summary>
     public static void Open(int width, int height, string title)
     {
-        if (UnreachableDisplay() is { } why) throw new InvalidOperationException("The window could not be opened: " + why);
+        // The asking connection stays open until the window has its own: an X server with no client left
+        // starts over (Xvfb does by default), and a window opened meanwhile finds no display.
+        var asked = AskDisplay(out var why);
+        if (why != null) throw new InvalidOperationException("The window could not be opened: " + why);
         RouteRaylibLog();
         opening = true;
         try { Raylib.InitWindow(width, height, title); }
-        finally { opening = false; }
+        finally
+        {
+            opening = false;
+            if (asked != IntPtr.Zero) XCloseDisplay(asked);
+        }
     }
 
-    /// <summary>Why X clients cannot connect, or null when they can (or when the window does not use X).</summary>
-    static string? UnreachableDisplay()
+    /// <summary>A connection to the X display, or zero with the reason when there is none (zero and no reason when the window does not use X).</summary>
+    static IntPtr AskDisplay(out string? why)
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        why = null;
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return IntPtr.Zero;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no display is set (DISPLAY)";
+        if (string.IsNullOrEmpty(name))
+        {
+            why = "no display is set (DISPLAY)";
+            return IntPtr.Zero;
+        }
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return $"the display {name} does not answer";
-            XCloseDisplay(display);
-            return null;
+            if (display == IntPtr.Zero) why = $"the display {name} does not answer";
+            return display;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null; // no Xlib to ask: GLFW will say
+            return IntPtr.Zero; // no Xlib to ask: GLFW will say
         }
     }
 

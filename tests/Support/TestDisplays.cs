@@ -29,17 +29,19 @@ public sealed class TestDisplay : IDisposable
 
     /// <summary>A display for one window; dispose it when the run has ended.</summary>
     /// <param name="withGl">False: a display of its own without GLX, where no GL window can open (needs Xvfb).</param>
-    public static TestDisplay Lease(bool withGl = true)
+    /// <param name="startsOver">True: a display of its own that starts over whenever its last client leaves, as a bare Xvfb does (needs Xvfb).</param>
+    public static TestDisplay Lease(bool withGl = true, bool startsOver = false)
     {
-        if (!withGl && xvfb.Value == null) throw new InvalidOperationException("a display without GLX needs Xvfb");
-        if (xvfb.Value is { } program && (!withGl || Environment.GetEnvironmentVariable("VELLUMAR_SHARED_DISPLAY") != "1"))
+        bool ofItsOwn = !withGl || startsOver;
+        if (ofItsOwn && xvfb.Value == null) throw new InvalidOperationException("this display needs Xvfb");
+        if (xvfb.Value is { } program && (ofItsOwn || Environment.GetEnvironmentVariable("VELLUMAR_SHARED_DISPLAY") != "1"))
         {
             // Another run (of this or another test process) may take a number between the check and the start:
             // Xvfb then exits at once and the next number is tried.
             for (int n = Random.Shared.Next(First, Last + 1), tries = 0; tries <= Last - First; tries++, n = n == Last ? First : n + 1)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var started = TryStart(program, n, withGl);
+                var started = TryStart(program, n, withGl, startsOver);
                 if (started != null) return new TestDisplay($":{n}", started, n);
             }
             throw new InvalidOperationException($"no free display number between {First} and {Last}");
@@ -76,10 +78,13 @@ public sealed class TestDisplay : IDisposable
         }
     }
 
-    static Process? TryStart(string program, int n, bool withGl)
+    static Process? TryStart(string program, int n, bool withGl, bool startsOver)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // By default the server starts over when its last client leaves, and a window opened during that
+        // finds no display: the tests' windows come one after another.
+        if (!startsOver) psi.ArgumentList.Add("-noreset");
         if (!withGl) { psi.ArgumentList.Add("-extension"); psi.ArgumentList.Add("GLX"); }
         var p = Process.Start(psi)!;
         Track(p.Id, add: true);

@@ -5,7 +5,7 @@ namespace VellumarAR.Tracking.Tests;
 /// <summary>What the window shows must not jump while nothing moves, nor land on the wrong print after a jump.</summary>
 public class PoseStabilityTests
 {
-    static readonly RgbaImage A = SimFixture.Picture(101);
+    internal static readonly RgbaImage A = SimFixture.Picture(101);
     static readonly RgbaImage B = SimFixture.Picture(202, 512, 384);
 
     static double Degrees(Quaternion a, Quaternion b) =>
@@ -36,7 +36,7 @@ public class PoseStabilityTests
     }
 
     /// <summary>The neighbour shares half its picture with the print: a match on that half is a wrong, tilted pose.</summary>
-    static RgbaImage HalfShared()
+    internal static RgbaImage HalfShared()
     {
         using var a = A.ToBgr();
         using var other = Procedural.RichTexture(909, a.Width, a.Height);
@@ -45,6 +45,12 @@ public class PoseStabilityTests
             left.CopyTo(dst);
         return RgbaImage.FromBgr(other);
     }
+}
+
+/// <summary>The jump to a neighbour, a class of its own so it runs beside the still-camera cases.</summary>
+public class PoseJumpTests
+{
+    static RgbaImage A => PoseStabilityTests.A;
 
     /// <summary>
     /// The camera jumps from a print to a neighbouring, unregistered print that shares half its picture.
@@ -53,7 +59,7 @@ public class PoseStabilityTests
     [Fact]
     public void AfterAJumpAPrintIsNeverDrawnOverItsNeighbour()
     {
-        var b = HalfShared();
+        var b = PoseStabilityTests.HalfShared();
         var path = SimFixture.Path(
             (0, [-14, 36, 18], [-14, 0, 0]), (1.0, [-14, 36, 18], [-14, 0, 0]),
             (1.034, [12, 34, 16], [14, 0, 0]), (4, [12, 34, 16], [14, 0, 0]));

@@ -5,60 +5,9 @@ namespace VellumarAR.Tracking.Tests;
 
 public class RecognitionTests
 {
-    static readonly RgbaImage A = SimFixture.Picture(101);
-    static readonly RgbaImage B = SimFixture.Picture(202, 512, 384);
-    static readonly RgbaImage C = SimFixture.Picture(303);
-
-    /// <summary>
-    /// The regression guard: a fixed, seeded walk over three prints and bare desk. Floors on recall and
-    /// corner accuracy; never a print reported as another; nothing on frames without prints.
-    /// </summary>
-    [Fact]
-    public void SeededSequenceKeepsRecallAccuracyAndIdentity()
-    {
-        var path = SimFixture.Path(
-            (0, [0, 55, 45], [0, 0, 0]),
-            (2, [25, 35, 35], [22, 0, 5]),
-            (4, [-28, 30, 30], [-25, 0, 0]),
-            (5.5, [0, 40, 110], [0, 0, 90]),   // bare desk far from the prints
-            (7, [0, 45, 35], [0, 0, 0]));
-        using var desk = SimFixture.Desk(path, ("a", A, new Vector2(-28, 0)), ("b", B, new Vector2(0, 0)), ("c", C, new Vector2(28, 0)));
-        var registry = SimFixture.Registry(("a", A), ("b", B), ("c", C));
-        using var tracker = new ImageTracker(registry);
-
-        int eligible = 0, found = 0, reported = 0, accurate = 0, emptyFrames = 0;
-        var bad = new List<string>();
-        SimFixture.Run(desk, tracker, 210, (frame, result) =>
-        {
-            var tracked = result.Targets.Where(t => t.Status == TrackingStatus.Tracked).ToList();
-            foreach (var o in tracked)
-            {
-                var truth = frame.Truth.FirstOrDefault(t => t.Name == o.Name);
-                Assert.True(truth != null && truth.Coverage > 0, $"frame {frame.Index}: '{o.Name}' reported but not in view");
-                // Identity: the outline must sit on its own print, not on a neighbour.
-                foreach (var other in frame.Truth.Where(t => t.Name != o.Name && t.FullyInside))
-                    Assert.True(Geometry.MaxCornerError(o.Corners, other.Corners) > 20, $"frame {frame.Index}: '{o.Name}' drawn on '{other.Name}'");
-                if (!truth!.FullyInside) continue;
-                reported++;
-                if (SimFixture.CornerError(o, truth) <= 5) accurate++;
-                else bad.Add($"{frame.Index}:{o.Name}:{SimFixture.CornerError(o, truth):F1}:{truth.Coverage:F3}");
-            }
-            foreach (var t in frame.Truth.Where(t => t.FullyInside && t.Coverage >= 0.03))
-            {
-                eligible++;
-                if (tracked.Any(o => o.Name == t.Name)) found++;
-            }
-            if (frame.Truth.All(t => t.Coverage == 0))
-            {
-                emptyFrames++;
-                Assert.Empty(tracked);
-            }
-        });
-        Assert.True(eligible > 150, $"the path must show prints ({eligible})");
-        Assert.True(emptyFrames > 10, $"the path must show bare desk ({emptyFrames})");
-        Assert.True((double)found / eligible >= 0.85, $"recall {found}/{eligible}");
-        Assert.True((double)accurate / reported >= 0.9, $"corners within 5 px {accurate}/{reported}, recall {found}/{eligible}; off: {string.Join(" ", bad)}");
-    }
+    internal static readonly RgbaImage A = SimFixture.Picture(101);
+    internal static readonly RgbaImage B = SimFixture.Picture(202, 512, 384);
+    internal static readonly RgbaImage C = SimFixture.Picture(303);
 
     [Fact]
     public void RegisteredTextureIsFoundWithinFivePixels()
@@ -74,22 +23,6 @@ public class RecognitionTests
         Assert.Equal(TrackingStatus.Tracked, o.Status);
         Assert.True(SimFixture.CornerError(o, frame.Truth[0]) < 5, $"corner error {SimFixture.CornerError(o, frame.Truth[0]):F2}");
         Assert.NotNull(o.Pose);
-    }
-
-    [Fact]
-    public void LostWhenThePathMovesAwayAndFoundAgainOnReturn()
-    {
-        var path = SimFixture.Path((0, [0, 40, 30], [0, 0, 0]), (1, [0, 40, 30], [0, 0, 0]), (2, [90, 40, 30], [90, 0, 0]),
-            (3, [90, 40, 30], [90, 0, 0]), (4, [0, 40, 30], [0, 0, 0]), (5, [0, 40, 30], [0, 0, 0]));
-        using var desk = SimFixture.Desk(path, ("a", A, Vector2.Zero));
-        var registry = SimFixture.Registry(("a", A));
-        using var tracker = new ImageTracker(registry);
-        var states = new List<bool>();
-        SimFixture.Run(desk, tracker, 150, (_, r) => states.Add(r.Targets.Any(t => t.Status == TrackingStatus.Tracked)));
-        // found → lost → found, each change once
-        var changes = states.Zip(states.Skip(1)).Count(p => p.First != p.Second);
-        Assert.True(states[5] && !states[85] && states[145], "found at start, lost away, found on return");
-        Assert.Equal(2, changes);
     }
 
     [Fact]
@@ -253,5 +186,86 @@ public class RecognitionTests
         {
             foreach (var f in frames) f.Release();
         }
+    }
+}
+
+/// <summary>The long walk over three prints, a class of its own so it runs beside the other recognition tests.</summary>
+public class RecognitionWalkTests
+{
+    static RgbaImage A => RecognitionTests.A;
+    static RgbaImage B => RecognitionTests.B;
+    static RgbaImage C => RecognitionTests.C;
+
+    /// <summary>
+    /// The regression guard: a fixed, seeded walk over three prints and bare desk. Floors on recall and
+    /// corner accuracy; never a print reported as another; nothing on frames without prints.
+    /// </summary>
+    [Fact]
+    public void SeededSequenceKeepsRecallAccuracyAndIdentity()
+    {
+        var path = SimFixture.Path(
+            (0, [0, 55, 45], [0, 0, 0]),
+            (2, [25, 35, 35], [22, 0, 5]),
+            (4, [-28, 30, 30], [-25, 0, 0]),
+            (5.5, [0, 40, 110], [0, 0, 90]),   // bare desk far from the prints
+            (7, [0, 45, 35], [0, 0, 0]));
+        using var desk = SimFixture.Desk(path, ("a", A, new Vector2(-28, 0)), ("b", B, new Vector2(0, 0)), ("c", C, new Vector2(28, 0)));
+        var registry = SimFixture.Registry(("a", A), ("b", B), ("c", C));
+        using var tracker = new ImageTracker(registry);
+
+        int eligible = 0, found = 0, reported = 0, accurate = 0, emptyFrames = 0;
+        var bad = new List<string>();
+        SimFixture.Run(desk, tracker, 210, (frame, result) =>
+        {
+            var tracked = result.Targets.Where(t => t.Status == TrackingStatus.Tracked).ToList();
+            foreach (var o in tracked)
+            {
+                var truth = frame.Truth.FirstOrDefault(t => t.Name == o.Name);
+                Assert.True(truth != null && truth.Coverage > 0, $"frame {frame.Index}: '{o.Name}' reported but not in view");
+                // Identity: the outline must sit on its own print, not on a neighbour.
+                foreach (var other in frame.Truth.Where(t => t.Name != o.Name && t.FullyInside))
+                    Assert.True(Geometry.MaxCornerError(o.Corners, other.Corners) > 20, $"frame {frame.Index}: '{o.Name}' drawn on '{other.Name}'");
+                if (!truth!.FullyInside) continue;
+                reported++;
+                if (SimFixture.CornerError(o, truth) <= 5) accurate++;
+                else bad.Add($"{frame.Index}:{o.Name}:{SimFixture.CornerError(o, truth):F1}:{truth.Coverage:F3}");
+            }
+            foreach (var t in frame.Truth.Where(t => t.FullyInside && t.Coverage >= 0.03))
+            {
+                eligible++;
+                if (tracked.Any(o => o.Name == t.Name)) found++;
+            }
+            if (frame.Truth.All(t => t.Coverage == 0))
+            {
+                emptyFrames++;
+                Assert.Empty(tracked);
+            }
+        });
+        Assert.True(eligible > 150, $"the path must show prints ({eligible})");
+        Assert.True(emptyFrames > 10, $"the path must show bare desk ({emptyFrames})");
+        Assert.True((double)found / eligible >= 0.85, $"recall {found}/{eligible}");
+        Assert.True((double)accurate / reported >= 0.9, $"corners within 5 px {accurate}/{reported}, recall {found}/{eligible}; off: {string.Join(" ", bad)}");
+    }
+}
+
+/// <summary>Away from the print and back, also a class of its own.</summary>
+public class RecognitionReturnTests
+{
+    static RgbaImage A => RecognitionTests.A;
+
+    [Fact]
+    public void LostWhenThePathMovesAwayAndFoundAgainOnReturn()
+    {
+        var path = SimFixture.Path((0, [0, 40, 30], [0, 0, 0]), (1, [0, 40, 30], [0, 0, 0]), (2, [90, 40, 30], [90, 0, 0]),
+            (3, [90, 40, 30], [90, 0, 0]), (4, [0, 40, 30], [0, 0, 0]), (5, [0, 40, 30], [0, 0, 0]));
+        using var desk = SimFixture.Desk(path, ("a", A, Vector2.Zero));
+        var registry = SimFixture.Registry(("a", A));
+        using var tracker = new ImageTracker(registry);
+        var states = new List<bool>();
+        SimFixture.Run(desk, tracker, 150, (_, r) => states.Add(r.Targets.Any(t => t.Status == TrackingStatus.Tracked)));
+        // found → lost → found, each change once
+        var changes = states.Zip(states.Skip(1)).Count(p => p.First != p.Second);
+        Assert.True(states[5] && !states[85] && states[145], "found at start, lost away, found on return");
+        Assert.Equal(2, changes);
     }
 }
