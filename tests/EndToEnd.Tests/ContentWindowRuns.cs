@@ -486,14 +486,11 @@ public sealed class ContentWindowRuns(VideoDemoServerFixture server, Xunit.Abstr
     }
 }
 
-/// <summary>A found video whose marker leaves the view.</summary>
-public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
-    : ContentWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+/// <summary>A found video whose marker leaves the view: with snap-to-screen and without, two runs side by side.</summary>
+public abstract class CornerVideoWindowRun(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : ContentWindowRun(server, output)
 {
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
+    protected void AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(bool snap)
     {
         var dir = RunFolder("corner-" + snap);
         var layout = Layout();
@@ -552,6 +549,20 @@ public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.A
             Assert.True(edgeBrightness > 40, $"a corner frame is on screen with the corner off: {edgeBrightness:0.0}");
         }
     }
+}
+
+public sealed class CornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : CornerVideoWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
+    [Fact]
+    public void WithSnapToScreenTheVideoCarriesOnInTheCornerAndItsLikeButtonWorks() => AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(true);
+}
+
+public sealed class NoCornerVideoWindowRuns(VideoDemoServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    : CornerVideoWindowRun(server, output), IClassFixture<VideoDemoServerFixture>
+{
+    [Fact]
+    public void WithoutSnapToScreenTheVideoStopsWithItsMarker() => AVideoLeavingTheViewCarriesOnInTheCornerOnlyWithSnapToScreen(false);
 }
 
 /// <summary>A video with an alpha mask packed beside its picture.</summary>
