@@ -111,8 +111,9 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
         hostile.Clear();
     }
 
-    // A freeze took 10 to 30 s; the bound leaves room for a test machine busy with the other suites.
-    const double FrameBoundSeconds = 2.0;
+    // A freeze took 10 to 30 s; the bound leaves room for a test machine busy with the other suites
+    // (frames of 2.9 s were seen there in code the runtime had not optimised yet).
+    const double FrameBoundSeconds = 5.0;
     const long MemoryBoundBytes = 3L << 30; // a 2 GB body once took the process to 5 GB
 
     internal static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;

@@ -13,20 +13,25 @@ public class DemoServerFixture() : DemoServerFixtureBase("vellumar-e2e-")
 
     /// <summary>An installation file pointing the app at this server, without onboarding pictures.</summary>
     /// <param name="askedFirst">Configuration servers (host, key, secret) listed before the demo server.</param>
-    public string WriteInstallation(string folder, params (string Host, string Key, string Secret)[] askedFirst)
+    public string WriteInstallation(string folder, params (string Host, string Key, string Secret)[] askedFirst) =>
+        WriteInstallation(folder, new Dictionary<string, object?>(), askedFirst);
+
+    /// <param name="more">Further installation settings by name (they may replace the ones above).</param>
+    public string WriteInstallation(string folder, Dictionary<string, object?> more, params (string Host, string Key, string Secret)[] askedFirst)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "installation.json");
         var servers = askedFirst.Select(s => new { url = s.Host, publickey = s.Key, secretkey = s.Secret })
             .Append(new { url = Host, publickey = Server.Settings.ConfigurationServer.PublicKey, secretkey = Server.Settings.ConfigurationServer.SecretKey });
-        var json = JsonSerializer.Serialize(new
+        var settings = new Dictionary<string, object?>
         {
-            ConfigurationServers = servers.ToArray(),
-            OnboardingPictures = Array.Empty<string>(),
-            ConnectTimeoutSeconds = 5,
-            StallTimeoutSeconds = 10,
-        });
-        File.WriteAllText(path, json);
+            ["ConfigurationServers"] = servers.ToArray(),
+            ["OnboardingPictures"] = Array.Empty<string>(),
+            ["ConnectTimeoutSeconds"] = 5,
+            ["StallTimeoutSeconds"] = 10,
+        };
+        foreach (var (k, v) in more) settings[k] = v;
+        File.WriteAllText(path, JsonSerializer.Serialize(settings));
         return path;
     }
 }
@@ -46,6 +51,30 @@ public static class Steps
     public static object Camera(string path) => new { camera = new { path } };
     public static object Pause(double seconds) => new { pause = seconds };
     public static object Quit() => new { quit = true };
+
+    /// <summary>The camera on <paramref name="startPath"/>, the museum chosen and the user logged in, until the menu shows (markers and contents in place).</summary>
+    public static List<object> LoggedInToTheMuseum(string startPath, string email, string password)
+    {
+        var script = new List<object> { Camera(startPath) };
+        script.AddRange(Tap("Museo Demo"));
+        script.AddRange(Type(email, "Email"));
+        script.AddRange(Type(password, "Password"));
+        script.AddRange(Tap("Accedi"));
+        script.Add(WaitFor("Menu"));
+        return script;
+    }
+
+    /// <summary>
+    /// One camera step: a short move to the pose, then it stays (the desk's clock follows its own frames, so
+    /// long paths drift from the script's clock).
+    /// </summary>
+    public static string CameraPath(string dir, string name, VellumarAR.Tracking.CameraPose pose)
+    {
+        object At(double t, VellumarAR.Tracking.CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
+        var file = Path.Combine(dir, "path-" + name + ".json");
+        File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
+        return file;
+    }
 }
 
 /// <summary>Runs the real program with a script and collects its log.</summary>

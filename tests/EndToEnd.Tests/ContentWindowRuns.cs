@@ -120,30 +120,11 @@ public abstract class ContentWindowRun
     /// <summary>Looking at bare desk, away from every print.</summary>
     protected static readonly CameraPose Away = new(new Vector3(150, 30, 150), new Vector3(150, 0, 160));
 
-    /// <summary>
-    /// One camera step: a short move to the pose, then it stays (the desk's clock follows its own frames, so
-    /// long paths drift from the script's clock).
-    /// </summary>
-    protected static string CameraPath(string dir, string name, CameraPose pose)
-    {
-        object At(double t, CameraPose p) => new { t, eye = new[] { p.Eye.X, p.Eye.Y, p.Eye.Z }, look = new[] { p.Look.X, p.Look.Y, p.Look.Z } };
-        var file = Path.Combine(dir, "path-" + name + ".json");
-        File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0, pose), At(600, pose) } }));
-        return file;
-    }
+    protected static string CameraPath(string dir, string name, CameraPose pose) => Steps.CameraPath(dir, name, pose);
 
     /// <summary>The camera on <paramref name="startPath"/>, the museum chosen and the demo user logged in, until the menu shows (markers and contents in place).</summary>
-    protected List<object> LoggedInToTheMuseum(string startPath)
-    {
-        var user = server.Server.Settings.DemoUser;
-        var script = new List<object> { Steps.Camera(startPath) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu"));
-        return script;
-    }
+    protected List<object> LoggedInToTheMuseum(string startPath) =>
+        Steps.LoggedInToTheMuseum(startPath, server.Server.Settings.DemoUser.Email, server.Server.Settings.DemoUser.Password);
 
     protected static CameraPose Over(Vector2 at) => new(new Vector3(at.X, 62, at.Y + 8), new Vector3(at.X, 0, at.Y));
 
@@ -258,16 +239,11 @@ public abstract class ContentWindowRun
 
     protected Run RunWindow(string dir, List<object> script, double quitAfter, bool snapToScreen = false)
     {
-        var install = Path.Combine(dir, "installation.json");
-        File.WriteAllText(install, JsonSerializer.Serialize(new
+        var install = server.WriteInstallation(dir, new Dictionary<string, object?>
         {
-            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
-            OnboardingPictures = Array.Empty<string>(),
-            ConnectTimeoutSeconds = 5,
-            StallTimeoutSeconds = 10,
-            SnapToScreen = snapToScreen,
-            AssetHolderOffset = new[] { 0f, 0f, 0f }, // as the installation we ship
-        }));
+            ["SnapToScreen"] = snapToScreen,
+            ["AssetHolderOffset"] = new[] { 0f, 0f, 0f }, // as the installation we ship
+        });
         var (exit, lines, output) = AppRun.Window(dir, install, server.Prints, script, quitAfter);
         return new Run(exit, lines, output);
     }

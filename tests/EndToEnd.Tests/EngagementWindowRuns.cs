@@ -30,40 +30,17 @@ public abstract class EngagementWindowRun
     protected string Shot(string name) => Path.Combine(dir, name + ".png");
 
     /// <summary>A camera path that holds one pose.</summary>
-    protected string PathTo(string name, Vector3 eye, Vector3 look)
-    {
-        object At(double t) => new { t, eye = new[] { eye.X, eye.Y, eye.Z }, look = new[] { look.X, look.Y, look.Z } };
-        var file = Path.Combine(dir, "path-" + name + ".json");
-        File.WriteAllText(file, JsonSerializer.Serialize(new { poses = new[] { At(0), At(600) } }));
-        return file;
-    }
+    protected string PathTo(string name, Vector3 eye, Vector3 look) => Steps.CameraPath(dir, name, new CameraPose(eye, look));
 
     protected string Away => PathTo("away", new Vector3(150, 30, 150), new Vector3(150, 0, 160));
 
     /// <summary>The start of both runs: the camera away from the prints, the museum chosen, the demo user logged in.</summary>
-    protected List<object> LoggedIn()
-    {
-        var user = server.Server.Settings.DemoUser;
-        var script = new List<object> { Steps.Camera(Away) };
-        script.AddRange(Steps.Tap("Museo Demo"));
-        script.AddRange(Steps.Type(user.Email, "Email"));
-        script.AddRange(Steps.Type(user.Password, "Password"));
-        script.AddRange(Steps.Tap("Accedi"));
-        script.Add(Steps.WaitFor("Menu"));
-        return script;
-    }
+    protected List<object> LoggedIn() =>
+        Steps.LoggedInToTheMuseum(Away, server.Server.Settings.DemoUser.Email, server.Server.Settings.DemoUser.Password);
 
     protected (string[] Lines, Func<string> Tail) Run(List<object> script, string? quizUrl = null)
     {
-        var install = Path.Combine(dir, "installation.json");
-        File.WriteAllText(install, JsonSerializer.Serialize(new
-        {
-            ConfigurationServers = new[] { new { url = server.Host, publickey = server.Server.Settings.ConfigurationServer.PublicKey, secretkey = server.Server.Settings.ConfigurationServer.SecretKey } },
-            OnboardingPictures = Array.Empty<string>(),
-            ConnectTimeoutSeconds = 5,
-            StallTimeoutSeconds = 10,
-            QuizUrl = quizUrl,
-        }));
+        var install = server.WriteInstallation(dir, quizUrl == null ? new() : new Dictionary<string, object?> { ["QuizUrl"] = quizUrl });
         var (exit, lines, output) = AppRun.Window(dir, install, server.Prints, script, quitAfter: 120);
         string Tail() => string.Join("\n", lines.TakeLast(40)) + "\n" + output[Math.Max(0, output.Length - 2000)..];
         Assert.True(exit == 0, $"exit {exit}\n{Tail()}");

@@ -140,6 +140,33 @@ public class RuntimeTests
         Assert.Null(ar.GetPositionalDeviceTracker());
     }
 
+    /// <summary>
+    /// The QR scene reads the camera as a plain picture source while the AR camera object may be inactive:
+    /// the camera runs for it (it rested, and a reader that came before the first frame waited for ever),
+    /// and rests again once the reader stops.
+    /// </summary>
+    [Fact]
+    public void AReaderPlayingTheCameraGetsNewPicturesWhileTheArCameraIsInactive()
+    {
+        using var t = new TestEngine();
+        using var ar = StartEngine(t, null, ("a", Print, Vector2.Zero));
+        ar.PauseWithoutCameraObject = true; // as the window has it
+        SceneObject.Find("ARCamera")!.SetActive(false);
+        t.Step();
+        Assert.True(ar.Core.CameraPaused);
+        var reader = new EngineDeviceCamera(ar);
+        reader.Play();
+        CameraPicture? first = null, later = null;
+        RunUntil(t, () => (first ??= reader.Latest) != null, 10);
+        Assert.NotNull(first);
+        RunUntil(t, () => reader.Latest is { } p && p.Index > first!.Index, 10);
+        later = reader.Latest;
+        Assert.True(later!.Index > first!.Index, "the picture did not change while the reader played");
+        reader.Stop();
+        t.Step();
+        Assert.True(ar.Core.CameraPaused);
+    }
+
     /// <summary>A tiny picture is refused off the main thread with a log line; the frame loop goes on.</summary>
     [Fact]
     public void TinyPictureIsRefusedWithoutStoppingTheFrame()

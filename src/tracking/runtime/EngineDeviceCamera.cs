@@ -11,8 +11,18 @@ public sealed class EngineDeviceCamera(OpenCvArEngine engine) : IDeviceCamera
     CameraPicture? last;
 
     public bool IsPlaying { get; private set; }
-    public void Play() => IsPlaying = true;
-    public void Stop() => IsPlaying = false;
+
+    public void Play()
+    {
+        IsPlaying = true;
+        engine.PictureWanted = true;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        engine.PictureWanted = false;
+    }
 
     public CameraPicture? Latest
     {

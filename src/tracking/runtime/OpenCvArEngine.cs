@@ -115,12 +115,18 @@ public sealed class OpenCvArEngine : IArEngine, ITrackerManager, IDisposable
     /// <summary>Whether a scene without the AR camera object (onboarding) rests the camera too; the window sets it.</summary>
     public bool PauseWithoutCameraObject { get; set; }
 
+    /// <summary>
+    /// Set while a reader plays the camera as a plain picture source (the QR scene): the camera then runs
+    /// whatever the AR camera object does, or the reader could wait for ever on a camera that never started.
+    /// </summary>
+    public bool PictureWanted { get; set; }
+
     /// <summary>Once per frame on the main thread: applies the newest results. Never waits.</summary>
     public void Apply()
     {
         var latest = Core.TakeLatest();
         var cam = CameraObject();
-        Core.CameraPaused = PictureHidden || (cam == null ? PauseWithoutCameraObject : !cam.ActiveInHierarchy);
+        Core.CameraPaused = !PictureWanted && (PictureHidden || (cam == null ? PauseWithoutCameraObject : !cam.ActiveInHierarchy));
         if (latest != null && latest.Index != appliedFrame)
         {
             appliedFrame = latest.Index;
