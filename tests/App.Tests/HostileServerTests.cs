@@ -114,7 +114,9 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     // A freeze took 10 to 30 s; the bound leaves room for a test machine busy with the other suites
     // (frames of 2.9 s were seen there in code the runtime had not optimised yet).
     const double FrameBoundSeconds = 5.0;
-    const long MemoryBoundBytes = 3L << 30; // a 2 GB body once took the process to 5 GB
+    // A 2 GB body once took the process to 5 GB; the process also holds the test classes that run beside
+    // this one (3 GB was seen at their peak), so the bound sits between.
+    const long MemoryBoundBytes = 9L << 29; // 4.5 GB
 
     internal static string Line(AppHarness app) => app.Find("MessageLine").GetComponentInChildren<Text>(true)!.Content;
 
