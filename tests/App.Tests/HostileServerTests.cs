@@ -351,10 +351,27 @@ public class HostileServerTests : IClassFixture<HostileServerFixture>
     }
 }
 
-public class BackWhileLoadingTests : IClassFixture<HostileServerFixture>
+/// <summary>Two classes of the same cases, so they run side by side (each case waits for late replies).</summary>
+public sealed class BackWhileLoadingTests(HostileServerFixture hostile) : BackWhileLoadingRun(hostile)
+{
+    [Theory]
+    [InlineData("list", 0)]
+    [InlineData("list", 30)]
+    public void BackWhileTheMarkerListLoadsLeavesTheCategoriesThere(string late, int framesBeforeBack) => Check(late, framesBeforeBack);
+}
+
+public sealed class BackWhileLoadingMoreTests(HostileServerFixture hostile) : BackWhileLoadingRun(hostile)
+{
+    [Theory]
+    [InlineData("list", 1)]
+    [InlineData("picture", 0)]
+    public void BackWhileTheMarkerListLoadsLeavesTheCategoriesThere(string late, int framesBeforeBack) => Check(late, framesBeforeBack);
+}
+
+public abstract class BackWhileLoadingRun : IClassFixture<HostileServerFixture>
 {
     readonly HostileServerFixture hostile;
-    public BackWhileLoadingTests(HostileServerFixture hostile)
+    protected BackWhileLoadingRun(HostileServerFixture hostile)
     {
         this.hostile = hostile;
         hostile.Clear();
@@ -366,12 +383,7 @@ public class BackWhileLoadingTests : IClassFixture<HostileServerFixture>
     /// card left over them), finds them again after going in again or through the application list, and the
     /// late reply makes no target.
     /// </summary>
-    [Theory]
-    [InlineData("list", 0)]
-    [InlineData("list", 1)]
-    [InlineData("list", 30)]
-    [InlineData("picture", 0)]
-    public void BackWhileTheMarkerListLoadsLeavesTheCategoriesThere(string late, int framesBeforeBack)
+    protected void Check(string late, int framesBeforeBack)
     {
         hostile.Answer("/api/categories", "{\"Categories\":[{\"category\":\"Arredamento\"},{\"category\":\"Tessili\"}]}");
         var tiny = new Texture2D(64, 64);

@@ -7,19 +7,19 @@ using Xunit.Abstractions;
 namespace VellumarAR.App.Tests;
 
 /// <summary>The marker flow in the manager scene against the demo server, on the real AR engine and its simulated desk.</summary>
-public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixture<MisbehavingServerFixture>, IDisposable
+public abstract class MarkerCatalogueRun : IClassFixture<DemoServerFixture>, IClassFixture<MisbehavingServerFixture>, IDisposable
 {
-    readonly DemoServerFixture server;
-    readonly MisbehavingServerFixture slow;
-    readonly ITestOutputHelper output;
-    readonly AppHarness app;
-    readonly RealAr ar;
-    readonly FakeContentCatalogue contents;
+    protected readonly DemoServerFixture server;
+    protected readonly MisbehavingServerFixture slow;
+    protected readonly ITestOutputHelper output;
+    protected readonly AppHarness app;
+    protected readonly RealAr ar;
+    protected readonly FakeContentCatalogue contents;
 
-    static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio", "smalto" };
-    static readonly Regex ReplyFile = new(@"^[A-Za-z0-9+/]{46}==\.asset$|^[A-Za-z0-9+/]{48}\.asset$");
+    protected static readonly string[] MuseoMarkers = { "affresco", "mosaico", "vetrata", "arazzo", "astrolabio", "smalto" };
+    protected static readonly Regex ReplyFile = new(@"^[A-Za-z0-9+/]{46}==\.asset$|^[A-Za-z0-9+/]{48}\.asset$");
 
-    public MarkerCatalogueTests(DemoServerFixture server, MisbehavingServerFixture slow, ITestOutputHelper output)
+    protected MarkerCatalogueRun(DemoServerFixture server, MisbehavingServerFixture slow, ITestOutputHelper output)
     {
         this.server = server;
         this.slow = slow;
@@ -38,23 +38,28 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
         app.Dispose();
     }
 
-    LoadMarkerManager Markers => LoadMarkerManager.Instance!;
-    int Museo => app.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo");
-    int Catalogo => app.Config.Configurations.FindIndex(c => c.Nome == "Catalogo Demo");
-    string MarkerUrl => app.Config.Configurations[0].Url + "api/marker";
-    int MarkerCalls => app.Count("Chiamando: " + MarkerUrl + "...");
+    protected LoadMarkerManager Markers => LoadMarkerManager.Instance!;
+    protected int Museo => app.Config.Configurations.FindIndex(c => c.Nome == "Museo Demo");
+    protected int Catalogo => app.Config.Configurations.FindIndex(c => c.Nome == "Catalogo Demo");
+    protected string MarkerUrl => app.Config.Configurations[0].Url + "api/marker";
+    protected int MarkerCalls => app.Count("Chiamando: " + MarkerUrl + "...");
 
-    List<SceneObject> Targets() => app.T.Engine.AllObjects().Where(o => o.GetComponent<TrackingHandler>() != null && !o.IsBeingDestroyed).ToList();
+    protected List<SceneObject> Targets() => app.T.Engine.AllObjects().Where(o => o.GetComponent<TrackingHandler>() != null && !o.IsBeingDestroyed).ToList();
 
-    string[] ReplyFiles() => Directory.GetFiles(AppFolders.PersistentDataPath).Select(Path.GetFileName).Where(n => ReplyFile.IsMatch(n!)).ToArray()!;
+    protected string[] ReplyFiles() => Directory.GetFiles(AppFolders.PersistentDataPath).Select(Path.GetFileName).Where(n => ReplyFile.IsMatch(n!)).ToArray()!;
 
-    void EnterMuseoLoggedIn()
+    protected void EnterMuseoLoggedIn()
     {
         app.Config.ChangeApplication(Museo, null);
         app.T.Step();
         LoginController.Instance!.person.IsLogged = true;
     }
+}
 
+/// <summary>The catalogue tests in two classes sharing their set-up, so they run side by side.</summary>
+public sealed class MarkerCatalogueTests(DemoServerFixture server, MisbehavingServerFixture slow, ITestOutputHelper output)
+    : MarkerCatalogueRun(server, slow, output)
+{
     [Fact]
     public void WithLoginOnTheListWaitsForLoginThenEveryMarkerBecomesATrackedTargetUnderTheCamera()
     {
@@ -197,7 +202,11 @@ public class MarkerCatalogueTests : IClassFixture<DemoServerFixture>, IClassFixt
         Assert.Equal(2, MarkerCalls);
         Assert.Equal(new[] { "lampada", "lanterna" }, Markers.Categories.Select(c => c.obj!.Name).Order());
     }
+}
 
+public sealed class MarkerCatalogueMoreTests(DemoServerFixture server, MisbehavingServerFixture slow, ITestOutputHelper output)
+    : MarkerCatalogueRun(server, slow, output)
+{
     [Fact]
     public void ChoosingAnotherApplicationAfterTheListLoadsItsMarkers()
     {
