@@ -59,11 +59,8 @@ fi
 
 # The test processes are short and busy: profile-guided recompiling costs them more than it brings back
 # (about a tenth of the suite's CPU), and OpenCV's workers polling for work between the calls of many test
-# threads took a sixth of the app tests' CPU (the app stops that polling itself). The runtime also waits
-# for new compiling to pause before it optimises hot code; in a test process that never pauses, a
-# computing test ran unoptimised throughout (the fish school's 0.6 s took 8 to 16 s).
+# threads took a sixth of the app tests' CPU (the app stops that polling itself).
 export DOTNET_TieredPGO="${DOTNET_TieredPGO:-0}"
-export DOTNET_TC_CallCountingDelayMs="${DOTNET_TC_CallCountingDelayMs:-0}"
 export OPENCV_THREAD_POOL_ACTIVE_WAIT_WORKER="${OPENCV_THREAD_POOL_ACTIVE_WAIT_WORKER:-0}"
 export OPENCV_THREAD_POOL_ACTIVE_WAIT_MAIN="${OPENCV_THREAD_POOL_ACTIVE_WAIT_MAIN:-0}"
 
