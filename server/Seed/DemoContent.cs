@@ -182,7 +182,9 @@ public static class DemoContent
             var i = index++;
             pictures.Add((DemoCatalog.AuditMarkerPath(audit.MarkerName), () => MarkerArt.MarkerPng(audit.MarkerName, seed, i), true));
         }
-        Parallel.ForEach(pictures.DistinctBy(p => p.Path), p => Write(p.Path, p.Make, p.Print));
+        void WriteAll(List<(string Path, Func<byte[]> Make, bool Print)> jobs) =>
+            Parallel.ForEach(jobs.DistinctBy(j => j.Path), j => Write(j.Path, j.Make, j.Print));
+        WriteAll(pictures);
 
         // Then the documents, the model and the quiz, also in parallel: a document takes longer than a picture.
         var files = new List<(string Path, Func<byte[]> Make, bool Print)>();
@@ -199,7 +201,7 @@ public static class DemoContent
         }
         files.Add((DemoCatalog.Model, Pavilion, false));
         files.Add((DemoCatalog.Quiz, QuizFile, false));
-        Parallel.ForEach(files.DistinctBy(f => f.Path), f => Write(f.Path, f.Make, f.Print));
+        WriteAll(files);
 
         if (!videos) return;
         var jobs = new List<Task>();

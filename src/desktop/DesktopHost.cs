@@ -56,10 +56,10 @@ public sealed class DesktopHost : IDisposable
         Screen.OrientationChanged += o => pendingOrientation = o;
     }
 
-    /// <summary>Queues a capture of the next presented frame; the callback gets the PNG path.</summary>
     /// <summary>Resizes the window as a user dragging its edge would (the next frame has the new size).</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
+    /// <summary>Queues a capture of the next presented frame; the callback gets the PNG path.</summary>
     public void CaptureNextFrame(string path, Action<string>? done = null) =>
         pendingCaptures.Add(p => { SaveScreen(path); done?.Invoke(p); });
 

@@ -15,20 +15,34 @@ public sealed class WindowOpeningRuns : IClassFixture<DemoServerFixture>
 
     public WindowOpeningRuns(DemoServerFixture server) => this.server = server;
 
+    /// <summary>The program on <paramref name="display"/> with its data in <paramref name="folder"/>, following <paramref name="script"/> when there is one.</summary>
+    (int Exit, string[] Log, string Output) RunOn(string display, string folder, params object[] script)
+    {
+        var dir = Path.Combine(server.DataDir, folder);
+        var install = server.WriteInstallation(dir);
+        var log = Path.Combine(dir, "app.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { AppRun.Program(), "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--log", log, "--quit-after", "60", "--mute" })
+            psi.ArgumentList.Add(a);
+        if (script.Length > 0)
+        {
+            var file = Path.Combine(dir, "script.json");
+            File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(script));
+            psi.ArgumentList.Add("--script");
+            psi.ArgumentList.Add(file);
+        }
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return AppRun.Execute(psi, log, 90);
+    }
+
     [Theory]
     [InlineData("no GL on the display", "GLX extension not found")]
     [InlineData("no X server at the address", "does not answer")]
     public void AWindowThatCannotOpenEndsTheProgramWithItsReason(string where, string reason)
     {
-        var dir = Path.Combine(server.DataDir, "run-no-window-" + (where.Contains("GL") ? "gl" : "x"));
-        var install = server.WriteInstallation(dir);
         using var display = where.Contains("GL") ? TestDisplay.Lease(withGl: false) : null;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppRun.Program(), "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--log", Path.Combine(dir, "app.log"), "--quit-after", "20", "--mute" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display?.Name ?? TestDisplay.Unused();
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        var (exit, log, output) = AppRun.Execute(psi, Path.Combine(dir, "app.log"), 60);
+        var (exit, log, output) = RunOn(display?.Name ?? TestDisplay.Unused(), "run-no-window-" + (where.Contains("GL") ? "gl" : "x"));
         Assert.True(exit == 1, $"{where}: exit {exit}\n{output}");
         Assert.Contains(log, l => l.Contains("The window could not be opened", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
     }
@@ -36,17 +50,8 @@ public sealed class WindowOpeningRuns : IClassFixture<DemoServerFixture>
     [Fact]
     public void OnAServerThatStartsOverWhenItsLastClientLeavesTheWindowOpens()
     {
-        var dir = Path.Combine(server.DataDir, "run-bare-x");
-        var install = server.WriteInstallation(dir);
         using var display = TestDisplay.Lease(startsOver: true);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var script = Path.Combine(dir, "script.json");
-        File.WriteAllText(script, System.Text.Json.JsonSerializer.Serialize(new object[] { Steps.WaitFor("Museo Demo"), Steps.Quit() }));
-        foreach (var a in new[] { AppRun.Program(), "--installation", install, "--data-dir", Path.Combine(dir, "data"), "--log", Path.Combine(dir, "app.log"), "--script", script, "--quit-after", "60", "--mute" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        var (exit, log, output) = AppRun.Execute(psi, Path.Combine(dir, "app.log"), 90);
+        var (exit, log, output) = RunOn(display.Name, "run-bare-x", Steps.WaitFor("Museo Demo"), Steps.Quit());
         Assert.True(exit == 0, $"exit {exit}\n{string.Join("\n", log.TakeLast(20))}\n{output}");
         Assert.DoesNotContain(log, l => l.Contains("could not be opened", StringComparison.Ordinal));
     }

@@ -227,7 +227,8 @@ static class MipChain
     public static byte[] Build(byte[] rgba, int width, int height)
     {
         long total = 0;
-        for (int w = width, h = height, i = 0; i < LevelCount(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        int levels = LevelCount(width, height);
+        for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
         var chain = GC.AllocateUninitializedArray<byte>((int)total);
         Buffer.BlockCopy(rgba, 0, chain, 0, width * height * 4);
         int src = 0, sw = width, sh = height, dst = width * height * 4;

@@ -154,18 +154,9 @@ sealed class PlanarTrack : IDisposable
         {
             // A new key inherits the pose error; refine against the picture first so errors do not add up.
             var refined = PoseRefiner.Refine(frame.Grey, h, Features, out var ok);
-            if (!ok && PoseRefiner.LastRefusedShift > 0)
-            {
-                // The picture says the flow has slid off it (partly covered, flow points on the cover): keying
-                // on this pose would keep the error for good. Follow the picture further when it clearly agrees.
-                var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(corners)));
-                var far = PoseRefiner.Refine(frame.Grey, h, Features, out var farOk, Math.Max(PoseRefiner.DefaultMaxShift, Recognizer.FarShift * side));
-                if (farOk)
-                {
-                    var a = Recognizer.Appearance(frame.Grey, far, Features);
-                    if (a >= Recognizer.BandedAppearance && a >= Recognizer.Appearance(frame.Grey, h, Features)) refined = far;
-                }
-            }
+            // The picture says the flow has slid off it (partly covered, flow points on the cover): keying on
+            // this pose would keep the error for good. Follow the picture further when it clearly agrees.
+            if (!ok && PoseRefiner.LastRefusedShift > 0 && Recognizer.FollowFar(frame.Grey, h, Features, out _) is { } far) refined = far.H;
             if (SetKey(frame, refined)) H = refined;
         }
         return true;

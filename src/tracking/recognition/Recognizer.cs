@@ -174,16 +174,9 @@ public sealed class Recognizer : IDisposable
         {
             // The picture's own pixels put the outline far from where the inliers say: they sit on one part
             // of the print and the corners are extrapolated. Such poses were wrong every time we looked, even
-            // with many inliers; let the refinement go further and keep its pose only when the picture agrees.
-            var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(Geometry.Corners(h0, f.Width, f.Height))));
-            var far = PoseRefiner.Refine(grey, h0, f, out refined, Math.Max(PoseRefiner.DefaultMaxShift, FarShift * side));
-            rejection = $"far refine {PoseRefiner.LastFailure}";
-            if (!refined) return null;
-            var a = Appearance(grey, far, f);
-            rejection = $"far refined appearance {a:F2}";
-            if (a < BandedAppearance || a < Appearance(grey, h0, f)) return null;
-            h = far;
-            appearance = a;
+            // with many inliers; keep only a pose the picture itself clearly agrees with.
+            if (FollowFar(grey, h0, f, out rejection) is not { } far) return null;
+            (h, appearance, refined) = (far.H, far.Appearance, true);
         }
         else if (!refined && count < StrongInliers) return null;
         return new Detection(id, h, count, pairs.Count, appearance, refined);
@@ -238,6 +231,22 @@ public sealed class Recognizer : IDisposable
     /// Correlation of the frame, sampled through H, with the picture's thumbnail, over the part of the
     /// picture inside the frame; 0 when less than a quarter of it is visible.
     /// </summary>
+    /// <summary>
+    /// For a pose whose refinement measured a plausible one beyond its usual reach: refines again up to
+    /// <see cref="FarShift"/> of the print's side and gives that pose when the picture matches it clearly
+    /// (<see cref="BandedAppearance"/>) and no worse than <paramref name="h"/>; null otherwise, with the reason.
+    /// </summary>
+    internal static (double[] H, double Appearance)? FollowFar(Mat grey, double[] h, TargetFeatures f, out string why)
+    {
+        var side = Math.Sqrt(Math.Abs(PlanarRenderer.SignedArea(Geometry.Corners(h, f.Width, f.Height))));
+        var far = PoseRefiner.Refine(grey, h, f, out var ok, Math.Max(PoseRefiner.DefaultMaxShift, FarShift * side));
+        why = $"far refine {PoseRefiner.LastFailure}";
+        if (!ok) return null;
+        var a = Appearance(grey, far, f);
+        why = $"far refined appearance {a:F2}";
+        return a >= BandedAppearance && a >= Appearance(grey, h, f) ? (far, a) : null;
+    }
+
     public static unsafe double Appearance(Mat grey, double[] h, TargetFeatures f) => Appearance(grey, h, f, out _);
 
     public static double Appearance(Mat grey, double[] h, TargetFeatures f, out double visible) => Appearance(grey, h, f, out visible, out _);

@@ -75,8 +75,10 @@ public static class PlanarRenderer
     public static Rect CoveredRect(double[] h, int imageWidth, int imageHeight, int frameWidth, int frameHeight)
     {
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        foreach (var (x, y) in new[] { (-0.5, -0.5), (imageWidth - 0.5, -0.5), (imageWidth - 0.5, imageHeight - 0.5), (-0.5, imageHeight - 0.5) })
+        // The four corners of the picture's pixel area (per print and frame: no array for them).
+        for (var corner = 0; corner < 4; corner++)
         {
+            double x = corner is 1 or 2 ? imageWidth - 0.5 : -0.5, y = corner >= 2 ? imageHeight - 0.5 : -0.5;
             var w = h[6] * x + h[7] * y + h[8];
             if (!(w > 1e-9)) return new Rect(0, 0, frameWidth, frameHeight);
             var px = (h[0] * x + h[1] * y + h[2]) / w;
